@@ -1,0 +1,76 @@
+using System.Text;
+
+namespace MeritPk.Engine.Logging;
+
+/// <summary>
+/// Writes each line whole to the console and, when a path is given, to a log file.
+/// One lock orders the lines of all threads, so lines never interleave.
+/// </summary>
+public sealed class GameLog : IGameLog, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly TextWriter _console;
+    private readonly StreamWriter? _file;
+
+    public GameLog(string? filePath, TextWriter? console = null)
+    {
+        _console = console ?? Console.Out;
+        if (filePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console.WriteLine($"log file {filePath} unavailable: {e.Message}");
+        }
+    }
+
+    /// <summary>Where the desktop game writes its log file by default.</summary>
+    public static string DefaultFilePath => Path.Combine(UserFolders.State, "merit-pk.log");
+
+    public void Log(string line)
+    {
+        lock (_gate)
+        {
+            _console.WriteLine(line);
+            _file?.WriteLine(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
+}
+
+/// <summary>Keeps every line in memory; for tests and for the on-screen log.</summary>
+public sealed class MemoryLog : IGameLog
+{
+    private readonly object _gate = new();
+    private readonly List<string> _lines = [];
+
+    public void Log(string line)
+    {
+        lock (_gate) _lines.Add(line);
+    }
+
+    /// <summary>A snapshot of the lines so far, in order.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string line) => Lines.Contains(line);
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
+    public void Clear()
+    {
+        lock (_gate) _lines.Clear();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using MeritPk.Engine.Audio;
+
+namespace MeritPk.Engine.Resources;
+
+/// <summary>
+/// Resources by path under one folder (assets/). A path names a file without its extension:
+/// "Data/item" finds Data/item.json or Data/item.txt. What is not there is null, never an exception.
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] TextExtensions = [".json", ".txt"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
+
+    public ResourceStore(string root)
+    {
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The folder that holds the resources.</summary>
+    public string Root { get; }
+
+    /// <summary>The assets folder beside the running program, or the first one found above it.</summary>
+    public static string FindAssetsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    public TextAsset? LoadText(string path)
+    {
+        string? file = Find(path, TextExtensions);
+        if (file is null) return null;
+        byte[]? bytes = ReadAll(file);
+        return bytes is null ? null : new TextAsset(path, new UTF8Encoding(false).GetString(StripBom(bytes)));
+    }
+
+    public AudioClip? LoadAudio(string path)
+    {
+        string? file = Find(path, AudioExtensions);
+        if (file is null) return null;
+        byte[]? bytes = ReadAll(file);
+        return bytes is null ? null : AudioClip.FromFile(path, Path.GetExtension(file), bytes);
+    }
+
+    /// <summary>The full path of a resource file given with its extension ("UIPK/Res/btn.wav"), or null.</summary>
+    public string? FindFile(string relativePathWithExtension)
+    {
+        string? full = Resolve(relativePathWithExtension);
+        return full is not null && File.Exists(full) ? full : null;
+    }
+
+    private string? Find(string path, string[] extensions)
+    {
+        foreach (string extension in extensions)
+        {
+            string? full = Resolve(path + extension);
+            if (full is not null && File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    // A resource path never leaves the resource folder.
+    private string? Resolve(string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
+        string full = Path.GetFullPath(Path.Combine(Root, relative));
+        string rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static byte[]? ReadAll(string file)
+    {
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+}
