@@ -1,0 +1,76 @@
+using MeritPk.Engine;
+using MeritPk.Ui.Rendering;
+
+namespace MeritPk.Ui;
+
+/// <summary>
+/// One instance of the toolkit: its stage, packages, bound item classes and click sound. There is no
+/// global state; a scene registers its context in <see cref="EngineServices"/> (<see cref="Install"/>) and
+/// behaviours reach it with <c>Services.Get&lt;UiContext&gt;()</c>.
+/// Each frame the engine step calls <see cref="Update"/> with the scene time (the <see cref="UiFrameBehaviour"/>
+/// does); transitions and virtual lists advance there. The renderer then calls <see cref="Draw"/>.
+/// </summary>
+public sealed class UiContext
+{
+    private readonly List<UiObject> _tickers = [];
+    private readonly List<UiObject> _tickScratch = [];
+
+    public UiContext(EngineServices services, ITextMeasurer measurer)
+    {
+        Services = services;
+        Measurer = measurer;
+        Stage = new Stage(this);
+    }
+
+    /// <summary>Makes a context and registers it in the scene's services.</summary>
+    public static UiContext Install(EngineServices services, ITextMeasurer measurer)
+    {
+        var context = new UiContext(services, measurer);
+        services.Add(context);
+        return context;
+    }
+
+    public EngineServices Services { get; }
+
+    public ITextMeasurer Measurer { get; }
+
+    public Stage Stage { get; }
+
+    /// <summary>The scene time of the latest <see cref="Update"/>, in seconds.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Advances everything timed to <paramref name="now"/> (scene seconds). Called once per frame.</summary>
+    public void Update(double now)
+    {
+        if (now > Now) Now = now;
+        if (_tickers.Count == 0) return;
+        // A ticker may add or remove tickers while it runs; those changes take effect next frame.
+        _tickScratch.Clear();
+        _tickScratch.AddRange(_tickers);
+        foreach (UiObject ticker in _tickScratch)
+            if (!ticker.IsDisposed) ticker.Tick(Now);
+        _tickScratch.Clear();
+    }
+
+    public void Draw(ICanvas canvas) => Stage.Draw(canvas);
+
+    /// <summary>Makes <paramref name="ticker"/>'s tick run every frame until <see cref="RemoveTicker"/>.</summary>
+    internal void AddTicker(UiObject ticker)
+    {
+        if (!_tickers.Contains(ticker)) _tickers.Add(ticker);
+    }
+
+    internal void RemoveTicker(UiObject ticker) => _tickers.Remove(ticker);
+}
+
+/// <summary>The engine behaviour that advances the scene's UI context each frame.</summary>
+public sealed class UiFrameBehaviour : Behaviour
+{
+    private UiContext? _context;
+
+    [CreateStep]
+    private void Create() => _context = Services.Get<UiContext>();
+
+    [FrameStep]
+    private void Frame() => _context?.Update(Scene.Time);
+}
