@@ -1,4 +1,6 @@
 using MeritPk.Engine;
+using MeritPk.Engine.Audio;
+using MeritPk.Ui.Packages;
 using MeritPk.Ui.Rendering;
 
 namespace MeritPk.Ui;
@@ -12,14 +14,15 @@ namespace MeritPk.Ui;
 /// </summary>
 public sealed class UiContext
 {
-    private readonly List<UiObject> _tickers = [];
-    private readonly List<UiObject> _tickScratch = [];
+    private readonly List<ITicker> _tickers = [];
+    private readonly List<ITicker> _tickScratch = [];
 
     public UiContext(EngineServices services, ITextMeasurer measurer)
     {
         Services = services;
         Measurer = measurer;
         Stage = new Stage(this);
+        Packages = new PackageSet(this);
     }
 
     /// <summary>Makes a context and registers it in the scene's services.</summary>
@@ -36,6 +39,20 @@ public sealed class UiContext
 
     public Stage Stage { get; }
 
+    /// <summary>The loaded packages and the classes bound to their items.</summary>
+    public PackageSet Packages { get; }
+
+    /// <summary>The sound every button click plays; null for none.</summary>
+    public AudioClip? ClickSound { get; set; }
+
+    /// <summary>Sets <see cref="ClickSound"/> to a package sound item ("ui://Res/btn"); an unknown item leaves it empty.</summary>
+    public void SetClickSound(string url) => ClickSound = Packages.FindSound(url);
+
+    internal void PlayClickSound()
+    {
+        if (ClickSound is { } clip) Services.Audio.Play(clip);
+    }
+
     /// <summary>The scene time of the latest <see cref="Update"/>, in seconds.</summary>
     public double Now { get; private set; }
 
@@ -47,20 +64,53 @@ public sealed class UiContext
         // A ticker may add or remove tickers while it runs; those changes take effect next frame.
         _tickScratch.Clear();
         _tickScratch.AddRange(_tickers);
-        foreach (UiObject ticker in _tickScratch)
-            if (!ticker.IsDisposed) ticker.Tick(Now);
+        foreach (ITicker ticker in _tickScratch) ticker.Tick(Now);
         _tickScratch.Clear();
     }
 
     public void Draw(ICanvas canvas) => Stage.Draw(canvas);
 
     /// <summary>Makes <paramref name="ticker"/>'s tick run every frame until <see cref="RemoveTicker"/>.</summary>
-    internal void AddTicker(UiObject ticker)
+    internal void AddTicker(ITicker ticker)
     {
         if (!_tickers.Contains(ticker)) _tickers.Add(ticker);
     }
 
-    internal void RemoveTicker(UiObject ticker) => _tickers.Remove(ticker);
+    internal void RemoveTicker(ITicker ticker) => _tickers.Remove(ticker);
+
+    /// <summary>
+    /// Runs a handler of game code (a click, a completion, an item renderer). An error in it is written to
+    /// the game's log and ends only that handler, so one broken handler neither stops the frame nor the host.
+    /// </summary>
+    internal void RunGuarded(Action handler, object source)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        }
+    }
+
+    internal void RunGuarded<T>(Action<T> handler, T argument, object source)
+    {
+        try
+        {
+            handler(argument);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        }
+    }
+}
+
+/// <summary>Something timed that the context advances each frame while it is registered.</summary>
+internal interface ITicker
+{
+    void Tick(double now);
 }
 
 /// <summary>The engine behaviour that advances the scene's UI context each frame.</summary>

@@ -3,14 +3,18 @@ using MeritPk.Ui.Rendering;
 namespace MeritPk.Ui;
 
 /// <summary>
-/// A node of the UI tree: position (top left, in its parent's design units), size, visibility, alpha and
-/// whether it takes pointer input. Children of a <see cref="Component"/> draw in their order there.
+/// A node of the UI tree: position (top left, in its parent's design units), size, visibility, alpha,
+/// draw order and whether it takes pointer input. Children of a <see cref="Component"/> draw in their
+/// order there; a <see cref="Group"/> shows, hides and moves its members, which stay children of the component.
 /// </summary>
 public class UiObject
 {
     private UiContext? _context;
+    private float _x;
+    private float _y;
     private float _width;
     private float _height;
+    private int _sortingOrder;
 
     public string Name { get; set; } = "";
 
@@ -19,31 +23,31 @@ public class UiObject
     /// <summary>The toolkit this object belongs to: its own, or its parent's.</summary>
     public UiContext Context
     {
-        get
-        {
-            for (UiObject? o = this; o is not null; o = o.Parent)
-                if (o._context is not null) return o._context;
-            throw new InvalidOperationException($"{GetType().Name} '{Name}' belongs to no UI context");
-        }
+        get => FindContext() ?? throw new InvalidOperationException($"{this} belongs to no UI context");
         internal set => _context = value;
     }
 
-    internal bool HasContext
+    internal UiContext? FindContext()
     {
-        get
-        {
-            for (UiObject? o = this; o is not null; o = o.Parent)
-                if (o._context is not null) return true;
-            return false;
-        }
+        for (UiObject? o = this; o is not null; o = o.Parent)
+            if (o._context is not null) return o._context;
+        return null;
     }
 
-    /// <summary>The package item URL this object was built from, or "" for one made in code.</summary>
+    /// <summary>The package item URL this object was built from ("ui://Res/RankItem"), or "" for one made in code.</summary>
     public string ResourceUrl { get; internal set; } = "";
 
-    public float X { get; set; }
+    public float X
+    {
+        get => _x;
+        set => SetPosition(value, _y);
+    }
 
-    public float Y { get; set; }
+    public float Y
+    {
+        get => _y;
+        set => SetPosition(_x, value);
+    }
 
     public float Width
     {
@@ -65,27 +69,74 @@ public class UiObject
     /// <summary>Opacity, 0 to 1, multiplied into the children's.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>The group this object is a member of, or null.</summary>
+    public Group? Group { get; set; }
+
+    /// <summary>
+    /// Draw order among the siblings: a higher order draws over a lower one; equal orders keep the order
+    /// in which they were added.
+    /// </summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            Parent?.SortChildren();
+        }
+    }
+
     /// <summary>Free data for game code.</summary>
     public object? Data { get; set; }
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Whether this object and all its parents are visible and it hangs on the stage.</summary>
+    /// <summary>Hidden by a controller page (see <see cref="Controller"/>).</summary>
+    internal bool HiddenByController { get; set; }
+
+    /// <summary>Whether this object shows: visible itself, on its controller page and in visible groups.</summary>
+    public bool IsShown
+    {
+        get
+        {
+            if (!Visible || HiddenByController) return false;
+            for (Group? g = Group; g is not null; g = g.Group)
+                if (!g.Visible || g.HiddenByController) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Its alpha times its groups' alphas.</summary>
+    internal float EffectiveAlpha
+    {
+        get
+        {
+            float alpha = Alpha;
+            for (Group? g = Group; g is not null; g = g.Group) alpha *= g.Alpha;
+            return alpha;
+        }
+    }
+
+    /// <summary>Whether this object and all its parents show, up to the stage.</summary>
     public bool OnStage
     {
         get
         {
             UiObject o = this;
             for (; o.Parent is not null; o = o.Parent)
-                if (!o.Visible) return false;
-            return o.Visible && o is StageRoot;
+                if (!o.IsShown) return false;
+            return o.IsShown && o is StageRoot;
         }
     }
 
     public void SetPosition(float x, float y)
     {
-        X = x;
-        Y = y;
+        float dx = x - _x, dy = y - _y;
+        if (dx == 0 && dy == 0) return;
+        _x = x;
+        _y = y;
+        OnMoved(dx, dy);
     }
 
     public void SetSize(float width, float height)
@@ -98,7 +149,7 @@ public class UiObject
         OnSizeChanged();
     }
 
-    /// <summary>Centres this object in its parent (or in the stage when it has none yet).</summary>
+    /// <summary>Centres this object in its parent (or in the stage's design view when it has none).</summary>
     public void Center()
     {
         float parentWidth = Parent?.Width ?? Stage.DesignWidth;
@@ -113,7 +164,11 @@ public class UiObject
         {
             x += o.X;
             y += o.Y;
-            if (o.Parent is Component c) (x, y) = (x - c.ScrollX, y - c.ScrollY);
+            if (o.Parent is { } parent)
+            {
+                x -= parent.ScrollX;
+                y -= parent.ScrollY;
+            }
         }
         return (x, y);
     }
@@ -134,6 +189,11 @@ public class UiObject
         IsDisposed = true;
         RemoveFromParent();
         OnDispose();
+        Clicked = null;
+    }
+
+    protected virtual void OnMoved(float dx, float dy)
+    {
     }
 
     protected virtual void OnSizeChanged()
@@ -151,18 +211,16 @@ public class UiObject
 
     /// <summary>The object under a point given in this object's own units, or null.</summary>
     internal virtual UiObject? HitTest(float x, float y) =>
-        Visible && Touchable && x >= 0 && y >= 0 && x < Width && y < Height ? this : null;
-
-    /// <summary>Runs once per frame for objects that asked for it (<see cref="UiContext.AddTicker"/>).</summary>
-    internal virtual void Tick(double now)
-    {
-    }
+        Touchable && x >= 0 && y >= 0 && x < Width && y < Height ? this : null;
 
     /// <summary>Raised with this object as the sender when it is clicked: pressed and released with the pointer still on it.</summary>
     public event Action<UiObject>? Clicked;
 
+    /// <summary>The list this object is a cell of, or null.</summary>
+    internal ListView? ListOwner { get; set; }
+
     /// <summary>Whether a press on this object (or on a child that takes none itself) is this object's.</summary>
-    internal virtual bool TakesPointer => Clicked is not null;
+    internal virtual bool TakesPointer => Clicked is not null || ListOwner is not null;
 
     /// <summary>The stage's pointer events for the object that took the press; (x, y) in this object's own units.</summary>
     internal virtual void OnPointerDown(float x, float y)
@@ -177,14 +235,25 @@ public class UiObject
     {
     }
 
-    /// <summary>A click on this object; raises <see cref="Clicked"/>. Overrides may add (a sound, a list's item click).</summary>
-    internal virtual void OnClick() => Clicked?.Invoke(this);
+    /// <summary>A click on this object: raises <see cref="Clicked"/>, then its list's item click. Overrides add to it.</summary>
+    internal virtual void OnClick()
+    {
+        if (Clicked is { } clicked)
+        {
+            if (FindContext() is { } context) context.RunGuarded(clicked, this, this);
+            else clicked(this);
+        }
+        ListOwner?.CellClicked(this);
+    }
 
     /// <summary>A mouse wheel turn over this object; true when it scrolled, so its parents do not.</summary>
     internal virtual bool OnWheel(float delta) => false;
 
     /// <summary>Clicks the object as a tap would (for tests and for code that presses a button itself).</summary>
-    public void PerformClick() => OnClick();
+    public void PerformClick()
+    {
+        if (!IsDisposed) OnClick();
+    }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }
