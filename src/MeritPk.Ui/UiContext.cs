@@ -90,11 +90,22 @@ public sealed class UiContext
         }
         catch (Exception e)
         {
-            Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+            LogFailure(source, e);
         }
     }
 
-    internal void RunGuarded<T>(Action<T> handler, T argument, object source)
+    /// <summary>Runs each handler of an event on its own, so one that fails does not keep the others from running.</summary>
+    internal void RunGuarded<T>(Action<T> handlers, T argument, object source)
+    {
+        if (handlers.HasSingleTarget)
+        {
+            RunOne(handlers, argument, source);
+            return;
+        }
+        foreach (Delegate handler in handlers.GetInvocationList()) RunOne((Action<T>)handler, argument, source);
+    }
+
+    private void RunOne<T>(Action<T> handler, T argument, object source)
     {
         try
         {
@@ -102,9 +113,12 @@ public sealed class UiContext
         }
         catch (Exception e)
         {
-            Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+            LogFailure(source, e);
         }
     }
+
+    private void LogFailure(object source, Exception e) =>
+        Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
 }
 
 /// <summary>Something timed that the context advances each frame while it is registered.</summary>

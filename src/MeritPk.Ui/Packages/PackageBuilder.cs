@@ -131,6 +131,8 @@ internal sealed class PackageBuilder(PackageSet packages, UiContext context)
         {
             case ElementKind.Group:
                 return new Group();
+            case ElementKind.Component:
+                return new Component();
             case ElementKind.Rect:
                 return new Shape { Colors = reader.Colors("color", QuadColors.White) };
             case ElementKind.Image:

@@ -19,6 +19,7 @@ public static class PackageParser
 
     private static readonly Dictionary<string, ElementKind> ElementKinds = new()
     {
+        ["component"] = ElementKind.Component,
         ["button"] = ElementKind.Button,
         ["progress"] = ElementKind.Progress,
         ["rect"] = ElementKind.Rect,

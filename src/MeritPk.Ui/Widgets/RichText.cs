@@ -26,7 +26,7 @@ public sealed class RichText : TextField
     /// <summary>The link under a point in the field's own units, or null.</summary>
     public string? LinkAt(float x, float y)
     {
-        IReadOnlyList<LaidLine> lines = EnsureLayout();
+        List<LaidLine> lines = EnsureLayout();
         foreach (LaidLine line in lines)
         {
             (float lineX, float lineY) = LineOrigin(lines, line);

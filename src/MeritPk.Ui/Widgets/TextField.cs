@@ -100,6 +100,8 @@ public class TextField : UiObject
     /// <summary>The laid-out lines (laid out on demand).</summary>
     public IReadOnlyList<LaidLine> Lines => EnsureLayout();
 
+
+
     /// <summary>The width of the widest line.</summary>
     public float TextWidth
     {
@@ -115,7 +117,7 @@ public class TextField : UiObject
     {
         get
         {
-            IReadOnlyList<LaidLine> lines = EnsureLayout();
+            List<LaidLine> lines = EnsureLayout();
             return lines.Count == 0 ? 0 : lines[^1].Y + lines[^1].Height;
         }
     }
@@ -134,7 +136,7 @@ public class TextField : UiObject
         if (!_laying && _autoSize != AutoSize.Both) _lines = null;
     }
 
-    protected IReadOnlyList<LaidLine> EnsureLayout()
+    protected List<LaidLine> EnsureLayout()
     {
         if (_lines is not null) return _lines;
         ITextMeasurer measurer = FindContext()?.Measurer ?? FixedTextMeasurer.Instance;
@@ -152,7 +154,7 @@ public class TextField : UiObject
     }
 
     /// <summary>Where line <paramref name="line"/> starts, from the field's top left.</summary>
-    protected (float X, float Y) LineOrigin(IReadOnlyList<LaidLine> lines, LaidLine line)
+    protected (float X, float Y) LineOrigin(List<LaidLine> lines, LaidLine line)
     {
         float x = Align switch
         {
@@ -170,15 +172,20 @@ public class TextField : UiObject
         return (x, y + line.Y);
     }
 
+    // Indexed loops: the per-frame draw allocates nothing.
     internal override void Draw(ICanvas canvas, float x, float y, float alpha)
     {
-        IReadOnlyList<LaidLine> lines = EnsureLayout();
+        List<LaidLine> lines = EnsureLayout();
         var own = QuadColors.Solid(Color);
-        foreach (LaidLine line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            LaidLine line = lines[i];
             (float lineX, float lineY) = LineOrigin(lines, line);
-            foreach (LaidRun run in line.Runs)
+            for (int r = 0; r < line.Runs.Count; r++)
+            {
+                LaidRun run = line.Runs[r];
                 canvas.DrawText(new TextRun(run.Text, _fontSize, x + lineX + run.X, y + lineY, (run.Colors ?? own).WithAlpha(alpha)));
+            }
         }
     }
 }
