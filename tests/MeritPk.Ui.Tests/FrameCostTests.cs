@@ -50,5 +50,12 @@ public class FrameCostTests
         Assert.False(main.GetTransition("ttip")!.IsPlaying);
         Assert.Equal(0, Frames(60));
         Assert.True(canvas.Calls > 0);
+
+        // A screen that sets a list's count every frame (the shops do) costs the toolkit nothing either.
+        rows.ItemRenderer = (_, cell) => cell.Visible = true;
+        rows.NumItems = 40;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) rows.NumItems = 40;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
