@@ -22,8 +22,14 @@ public sealed class Stage
     public const float DesignWidth = 1080;
     public const float DesignHeight = 1920;
 
+    /// <summary>How far (design units) a press moves along a list before it drags the list instead of clicking.</summary>
+    public const float DragThreshold = 12;
+
     private UiObject? _pressed;
     private IKeyboardTarget? _focus;
+    private ListView? _dragList;
+    private bool _dragging;
+    private float _downX, _downY, _lastX, _lastY;
 
     internal Stage(UiContext context)
     {
@@ -68,6 +74,10 @@ public sealed class Stage
 
     public void PointerDown(float x, float y)
     {
+        _dragList = null;
+        for (UiObject? o = HitTest(x, y); o is not null && _dragList is null; o = o.Parent) _dragList = o as ListView;
+        _dragging = false;
+        (_downX, _downY, _lastX, _lastY) = (x, y, x, y);
         _pressed = PointerTargetAt(x, y);
         Focus = _pressed as IKeyboardTarget as UiObject;
         if (_pressed is null) return;
@@ -77,6 +87,25 @@ public sealed class Stage
 
     public void PointerMove(float x, float y)
     {
+        if (_dragList is { } list && !list.IsDisposed)
+        {
+            bool horizontal = list.Layout == ListLayout.Row;
+            if (!_dragging && MathF.Abs(horizontal ? x - _downX : y - _downY) >= DragThreshold)
+            {
+                // The press turns into a drag of the list: it will click nothing.
+                _dragging = true;
+                if (_pressed is { } cancelled)
+                {
+                    (float cx, float cy) = cancelled.StageToLocal(x, y);
+                    cancelled.OnPointerUp(cx, cy);
+                }
+                _pressed = null;
+                // The content follows the pointer from where it went down.
+                (_lastX, _lastY) = (_downX, _downY);
+            }
+            if (_dragging) list.ScrollTo(list.ScrollPosition - (horizontal ? x - _lastX : y - _lastY));
+            (_lastX, _lastY) = (x, y);
+        }
         if (_pressed is null) return;
         (float lx, float ly) = _pressed.StageToLocal(x, y);
         _pressed.OnPointerMove(lx, ly);
@@ -86,6 +115,8 @@ public sealed class Stage
     {
         UiObject? pressed = _pressed;
         _pressed = null;
+        _dragList = null;
+        _dragging = false;
         if (pressed is null || pressed.IsDisposed) return;
         (float lx, float ly) = pressed.StageToLocal(x, y);
         pressed.OnPointerUp(lx, ly);

@@ -171,4 +171,25 @@ public class ListTests
         f.Tap(rows.List.GetChildAt(1));
         Assert.Equal(["button 1", "item 1"], order);
     }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_the_press_that_started_the_drag_clicks_nothing()
+    {
+        using var f = new UiFixture();
+        var rows = new Rows(f);
+        rows.List.NumItems = 100;
+        int clicks = 0;
+        rows.List.ItemClicked += _ => clicks++;
+
+        f.Stage.PointerDown(500, 1000);
+        f.Stage.PointerMove(500, 995);
+        Assert.Equal(0, rows.List.ScrollPosition);
+        f.Stage.PointerMove(500, 800);
+        f.Stage.PointerMove(500, 700);
+        f.Stage.PointerUp(500, 700);
+
+        Assert.Equal(300, rows.List.ScrollPosition);
+        Assert.Equal(0, clicks);
+        Assert.Equal([3, 4, 5, 6, 7], rows.ShownItems);
+    }
 }

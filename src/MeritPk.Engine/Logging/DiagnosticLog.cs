@@ -17,10 +17,7 @@ public sealed class DiagnosticLog(TextWriter? output = null) : IDiagnosticLog
     public static string Format(DateTime localTime, string text, Exception? error)
     {
         string head = $"{localTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} ERROR {text}";
-        if (error is null) return head;
-        return error.StackTrace is { } trace
-            ? $"{head} {error.GetType().Name}: {error.Message}{Environment.NewLine}{trace}"
-            : $"{head} {error.GetType().Name}: {error.Message}";
+        return error is null ? head : $"{head} {ErrorText.Describe(error)}";
     }
 }
 

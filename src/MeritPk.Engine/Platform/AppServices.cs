@@ -28,7 +28,7 @@ public sealed class AppServices
     /// <summary>The engine's own usage analytics and performance reporting. Recorded only: nothing is ever sent.</summary>
     public AnalyticsSwitches Analytics { get; } = new();
 
-    /// <summary>True during the frame in which the back key went down; the host sets it before each frame.</summary>
+    /// <summary>True during the frame in which the back key went down: the host sets it before the frame, the scene lowers it after.</summary>
     public bool BackKeyDown { get; set; }
 
     public IReadOnlyList<string[]> PermissionRequests => _permissionRequests;

@@ -31,36 +31,24 @@ public sealed class PhoneBridge(IGameLog log)
             log.Log($"phone side: no class {className} with an Instance");
             return false;
         }
-        MethodInfo? target = instance.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .FirstOrDefault(m => m.Name == method && m.ReturnType == typeof(void) && Accepts(m, args));
-        if (target is null)
+        if (NamedCalls.Find(instance.GetType(), method, args, IsPublicVoid) is not { } target)
         {
             log.Log($"phone side: {className} has no method {method}");
             return false;
         }
         try
         {
-            target.Invoke(instance, args);
+            NamedCalls.Invoke(target, instance, args);
             return true;
         }
-        catch (TargetInvocationException e)
+        catch (Exception e)
         {
-            log.Log($"phone side: {className}.{method} failed: {e.InnerException?.Message ?? e.Message}");
+            log.Log($"phone side: {className}.{method} failed: {e.Message}");
             return false;
         }
     }
 
-    private static bool Accepts(MethodInfo method, object?[] args)
-    {
-        ParameterInfo[] parameters = method.GetParameters();
-        if (parameters.Length != args.Length) return false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] is null ? parameters[i].ParameterType.IsValueType : !parameters[i].ParameterType.IsInstanceOfType(args[i]))
-                return false;
-        }
-        return true;
-    }
+    private static bool IsPublicVoid(MethodInfo method) => method.IsPublic && method.ReturnType == typeof(void);
 }
 
 /// <summary>
@@ -74,9 +62,9 @@ public abstract class PhoneProxy(string interfaceName)
     /// <summary>Runs the proxy's public method <paramref name="method"/> with one text; false when there is none.</summary>
     public bool Invoke(string method, string text)
     {
-        MethodInfo? target = GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]);
-        if (target is null) return false;
-        target.Invoke(this, [text]);
+        object?[] args = [text];
+        if (NamedCalls.Find(GetType(), method, args, static m => m.IsPublic) is not { } target) return false;
+        NamedCalls.Invoke(target, this, args);
         return true;
     }
 }

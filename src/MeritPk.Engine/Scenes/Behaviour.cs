@@ -12,6 +12,7 @@ public abstract class Behaviour
     private GameObject? _gameObject;
     private Action?[] _steps = [];
 
+    internal bool IsAttached => _gameObject is not null;
     internal bool IsCreated { get; private set; }
     internal bool IsStarted { get; private set; }
     internal bool HasQuit { get; private set; }
@@ -29,6 +30,8 @@ public abstract class Behaviour
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Behaviour, new() => GameObject.AddComponent<T>();
+
+    public T AddComponent<T>(T behaviour) where T : Behaviour => GameObject.AddComponent(behaviour);
 
     /// <summary>Sends a named message to every behaviour of this behaviour's object.</summary>
     public void SendMessage(string methodName, object? argument) => GameObject.SendMessage(methodName, argument);

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace MeritPk.Engine;
 
 /// <summary>
@@ -9,7 +6,6 @@ namespace MeritPk.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageTargets = new();
     private readonly List<Behaviour> _behaviours = [];
 
     internal GameObject(Scene scene, string name)
@@ -41,6 +37,7 @@ public sealed class GameObject
     /// <summary>Adds a behaviour; on an active object its creation step runs now and its start step on the next frame.</summary>
     public T AddComponent<T>(T behaviour) where T : Behaviour
     {
+        if (behaviour.IsAttached) throw new InvalidOperationException($"{behaviour.GetType().Name} already sits on a scene object");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
         if (IsActive) Scene.Create(behaviour);
@@ -56,30 +53,17 @@ public sealed class GameObject
 
     /// <summary>
     /// Calls the method named <paramref name="methodName"/> with one argument on every behaviour of this
-    /// object that has one; behaviours without it are passed over. An error in one call is logged and
-    /// does not stop the others.
+    /// object that has one taking that argument; behaviours without it are passed over. An error in one
+    /// call is logged and does not stop the others.
     /// </summary>
     public void SendMessage(string methodName, object? argument)
     {
+        object?[] args = [argument];
         foreach (Behaviour behaviour in _behaviours.ToArray())
         {
-            MethodInfo? method = MessageTargets.GetOrAdd((behaviour.GetType(), methodName), FindMessageTarget);
-            if (method is null) continue;
-            if (argument is null ? method.GetParameters()[0].ParameterType.IsValueType : !method.GetParameters()[0].ParameterType.IsInstanceOfType(argument))
-                continue;
-            Scene.RunGuarded(() => method.Invoke(behaviour, [argument]));
+            if (NamedCalls.Find(behaviour.GetType(), methodName, args) is not { } method) continue;
+            Scene.RunGuarded(() => NamedCalls.Invoke(method, behaviour, args), method);
         }
-    }
-
-    private static MethodInfo? FindMessageTarget((Type Type, string Name) key)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (Type? t = key.Type; t is not null; t = t.BaseType)
-        {
-            foreach (MethodInfo method in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                if (method.Name == key.Name && method.GetParameters().Length == 1) return method;
-        }
-        return null;
     }
 
     public override string ToString() => Name;

@@ -1,8 +1,12 @@
+using System.Reflection;
+using MeritPk.Engine.Logging;
+
 namespace MeritPk.Engine;
 
 /// <summary>
 /// The scene and its frame loop. Each <see cref="Step(TimeSpan)"/> is one frame on the main thread:
-/// time moves on, pending start steps run, then every per-frame step, then the timers that fell due.
+/// time moves on, pending start steps run, then every per-frame step, then the timers that fell due;
+/// the back key then counts as released until the host reports it down again.
 /// An error escaping a step, a timer or a message is written to the game's log and ends only that call.
 /// </summary>
 public sealed class Scene
@@ -63,6 +67,9 @@ public sealed class Scene
         foreach (Behaviour behaviour in _frameScratch) behaviour.RunFrame();
 
         Timers.RunDue(TimeTicks);
+
+        // A key press belongs to the one frame it went down in.
+        Services.App.BackKeyDown = false;
     }
 
     /// <summary>Runs the quit step of every created behaviour, once.</summary>
@@ -80,7 +87,8 @@ public sealed class Scene
         behaviour.RunCreate();
     }
 
-    internal void RunGuarded(Action action)
+    /// <summary>Runs a step, timer or message; an error escaping it is logged, naming <paramref name="method"/> (else the action's own method).</summary>
+    internal void RunGuarded(Action action, MethodInfo? method = null)
     {
         try
         {
@@ -88,8 +96,8 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } cause } ? cause : e;
-            Services.Log.Log($"{inner.GetType().Name}: {inner.Message}{Environment.NewLine}{inner.StackTrace}");
+            MethodInfo failed = method ?? action.Method;
+            Services.Log.Log($"{failed.DeclaringType?.Name}.{failed.Name} failed: {ErrorText.Describe(e)}");
         }
     }
 

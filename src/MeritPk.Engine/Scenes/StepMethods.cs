@@ -39,7 +39,8 @@ internal static class StepMethods
     private static MethodInfo?[] Find(Type type)
     {
         var found = new MethodInfo?[Markers.Length];
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        // Static methods are searched too, so that a marked one is refused rather than silently never run.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (MethodInfo method in t.GetMethods(flags))
@@ -47,8 +48,8 @@ internal static class StepMethods
                 foreach ((Step step, Type attribute) in Markers)
                 {
                     if (found[(int)step] is not null || !method.IsDefined(attribute, inherit: false)) continue;
-                    if (method.GetParameters().Length != 0 || method.ReturnType != typeof(void))
-                        throw new InvalidOperationException($"{type.Name}.{method.Name}: a step method takes no arguments and returns nothing");
+                    if (method.IsStatic || method.GetParameters().Length != 0 || method.ReturnType != typeof(void))
+                        throw new InvalidOperationException($"{type.Name}.{method.Name}: a step method is an instance method that takes no arguments and returns nothing");
                     found[(int)step] = method;
                 }
             }

@@ -2,7 +2,8 @@ namespace MeritPk.Engine;
 
 /// <summary>
 /// The repeating timers of one scene. A timer first runs its delay after it was started, then once
-/// every period, on the scene's time, after the frame steps of the frame in which it fell due.
+/// every period, on the scene's time, after the frame steps of the frame in which it fell due. Timers
+/// that fall due in one frame run in the order they were started.
 ///
 /// Long frames: when a frame covers several periods, the timer catches up within that frame, running once
 /// for every period that passed, up to <see cref="MaxRunsPerFrame"/> runs. A backlog beyond that is dropped:
@@ -15,11 +16,21 @@ public sealed class TimerScheduler
 
     private readonly Scene _scene;
     private readonly List<Timer> _timers = [];
+    private bool _running;
 
     internal TimerScheduler(Scene scene) => _scene = scene;
 
     /// <summary>The timers still running.</summary>
-    public int Count => _timers.Count;
+    public int Count
+    {
+        get
+        {
+            int live = 0;
+            foreach (Timer timer in _timers)
+                if (!timer.Cancelled) live++;
+            return live;
+        }
+    }
 
     internal void Add(Behaviour owner, Action method, double delaySeconds, double periodSeconds)
     {
@@ -33,30 +44,41 @@ public sealed class TimerScheduler
     {
         foreach (Timer timer in _timers)
             if (timer.Owner == owner && (method is null || timer.Method == method)) timer.Cancelled = true;
-        _timers.RemoveAll(t => t.Cancelled);
+        // While timers run, the list keeps its places so that no other timer is skipped or run twice.
+        if (!_running) RemoveCancelled();
     }
 
     internal void RunDue(long now)
     {
-        // Timers started by a run during this pass wait for the next frame.
-        int count = _timers.Count;
-        for (int i = 0; i < count && i < _timers.Count; i++)
+        _running = true;
+        try
         {
-            Timer timer = _timers[i];
-            for (int runs = 0; !timer.Cancelled && timer.Due <= now; runs++)
+            // Timers started by a run during this pass wait for the next frame.
+            int count = _timers.Count;
+            for (int i = 0; i < count; i++)
             {
-                if (runs == MaxRunsPerFrame)
+                Timer timer = _timers[i];
+                for (int runs = 0; !timer.Cancelled && timer.Due <= now; runs++)
                 {
-                    long missed = (now - timer.Due) / timer.Period + 1;
-                    timer.Due += missed * timer.Period;
-                    break;
+                    if (runs == MaxRunsPerFrame)
+                    {
+                        long missed = (now - timer.Due) / timer.Period + 1;
+                        timer.Due += missed * timer.Period;
+                        break;
+                    }
+                    timer.Due += timer.Period;
+                    if (timer.Owner.GameObject.IsActive) _scene.RunGuarded(timer.Method);
                 }
-                timer.Due += timer.Period;
-                if (timer.Owner.GameObject.IsActive) _scene.RunGuarded(timer.Method);
             }
         }
-        _timers.RemoveAll(static t => t.Cancelled);
+        finally
+        {
+            _running = false;
+            RemoveCancelled();
+        }
     }
+
+    private void RemoveCancelled() => _timers.RemoveAll(static t => t.Cancelled);
 
     private sealed class Timer(Behaviour owner, Action method, long due, long period)
     {

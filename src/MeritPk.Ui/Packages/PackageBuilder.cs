@@ -179,6 +179,7 @@ internal sealed class PackageBuilder(PackageSet packages, UiContext context)
             case ElementKind.Item:
                 string url = Url(description, reader.String("src") ?? throw reader.Fault("an item needs src=... (the package item it shows)"));
                 if (trial && !CheckReference(description, url, reader)) return null;
+                if (depth + 1 > MaxDepth) throw reader.Fault($"items hold each other too deep: does '{description.Name}' hold itself?");
                 UiObject item = packages.Create(url, depth + 1, trial) ?? throw reader.Fault($"no package item '{url}'");
                 if (item is Component holder)
                 {

@@ -223,7 +223,7 @@ public sealed class ListView : Component, ITicker
 
     private void Render(int index, UiObject cell)
     {
-        if (ItemRenderer is { } renderer) Context.RunGuarded(() => renderer(index, cell), this);
+        if (ItemRenderer is { } renderer) Context.RunGuarded(renderer, index, cell, this);
     }
 
     private UiObject Acquire()

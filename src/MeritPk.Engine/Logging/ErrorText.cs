@@ -1,0 +1,10 @@
+namespace MeritPk.Engine.Logging;
+
+internal static class ErrorText
+{
+    /// <summary>"Type: message", then the trace on the lines below when there is one.</summary>
+    public static string Describe(Exception error) =>
+        error.StackTrace is { } trace
+            ? $"{error.GetType().Name}: {error.Message}{Environment.NewLine}{trace}"
+            : $"{error.GetType().Name}: {error.Message}";
+}
