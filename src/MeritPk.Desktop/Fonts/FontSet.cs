@@ -25,6 +25,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     private readonly FontSystem? _system;
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
+    private readonly System.Text.StringBuilder _measured = new();
 
     public FontSet(IEnumerable<byte[]> fontFiles, Texture2D? firstAtlas = null)
     {
@@ -80,7 +81,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (text.IsEmpty) return 0;
         if (Resolve(fontSize) is not (DynamicSpriteFont font, float scale))
             return FixedTextMeasurer.Instance.MeasureWidth(text, fontSize);
-        return font.MeasureString(text.ToString()).X * scale;
+        // Through a reused builder: texts that change every frame are laid out without a new string each time.
+        _measured.Clear().Append(text);
+        return font.MeasureString(_measured).X * scale;
     }
 
     public float LineHeight(float fontSize)

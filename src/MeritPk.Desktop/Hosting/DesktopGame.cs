@@ -119,7 +119,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        UpdateFrame();
+        // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
+        // a frame, and the next step's elapsed time covers the whole gap.
+        bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
+        if (!catchUp) UpdateFrame();
         base.Update(gameTime);
     }
 
