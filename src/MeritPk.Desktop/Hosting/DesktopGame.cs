@@ -197,15 +197,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private FontSet LoadFonts(FontChoice choice)
     {
-        try
-        {
-            return FontSet.FromFiles(choice, _atlas);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            _log.Log($"fonts cannot be loaded ({e.Message}): text will not show");
-            return new FontSet([]);
-        }
+        FontSet fonts = FontSet.FromFiles(choice, _log.Log, _atlas);
+        if (!fonts.HasFonts) _log.Log("no font could be loaded: text will not show");
+        return fonts;
     }
 
     private void WriteScreenshot(RenderTarget2D target, string path)
