@@ -19,7 +19,11 @@ public sealed class WindowTests(XDisplay display)
         string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
         // A window wider than the view: the view sits between bars 130 pixels wide.
         using (var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "800x960", "--screenshot", file, "--frames", "30"))
+        {
             Assert.True(probe.WaitForExit() == 0, probe.Transcript);
+            // A picture whose data is broken is reported and drawn as nothing; the frame goes on.
+            Assert.Contains("picture ui://Probe/broken cannot be decoded", probe.Transcript);
+        }
 
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
         Assert.Equal((800, 960), (shot.Width, shot.Height));
@@ -42,7 +46,7 @@ public sealed class WindowTests(XDisplay display)
 
         // The image (90, 1400, 800 × 120) filled to 0.5 from the left.
         Assert.True(Distance(shot.At(290, 1460), BarOrange) < 10, $"filled half: {shot.At(290, 1460)}");
-        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half: {shot.At(690, 1460)}");
+        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half and the broken picture: {shot.At(690, 1460)}");
     }
 
     [WindowFact]
