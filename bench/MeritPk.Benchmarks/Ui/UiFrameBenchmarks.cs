@@ -85,17 +85,4 @@ public class UiFrameBenchmarks
         _busy.Draw(_canvas);
         return _canvas.Calls;
     }
-
-    private sealed class CountingCanvas : ICanvas
-    {
-        public int Calls;
-
-        public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors) => Calls++;
-
-        public void DrawText(in TextRun run) => Calls++;
-
-        public void PushClip(in RectF rectangle) => Calls++;
-
-        public void PopClip() => Calls++;
-    }
 }
