@@ -191,6 +191,13 @@ public class ListTests
         Assert.Equal(300, rows.List.ScrollPosition);
         Assert.Equal(0, clicks);
         Assert.Equal([3, 4, 5, 6, 7], rows.ShownItems);
+
+        // A list whose rows all fit has nothing to drag: a shaky tap still clicks.
+        rows.List.NumItems = 2;
+        f.Stage.PointerDown(500, 650);
+        f.Stage.PointerMove(500, 670);
+        f.Stage.PointerUp(500, 670);
+        Assert.Equal(1, clicks);
     }
 
     [Theory]
