@@ -144,8 +144,13 @@ public sealed class UiFrameBehaviour : Behaviour
 {
     private UiContext? _context;
 
+    // The first update takes the context to the scene's time, so a play started before the first frame times from there.
     [CreateStep]
-    private void Create() => _context = Services.Get<UiContext>();
+    private void Create()
+    {
+        _context = Services.Get<UiContext>();
+        _context.Update(Scene.Time);
+    }
 
     [FrameStep]
     private void Frame() => _context?.Update(Scene.Time);

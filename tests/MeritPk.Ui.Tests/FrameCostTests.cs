@@ -4,19 +4,6 @@ namespace MeritPk.Ui.Tests;
 
 public class FrameCostTests
 {
-    private sealed class CountingCanvas : ICanvas
-    {
-        public int Calls;
-
-        public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors) => Calls++;
-
-        public void DrawText(in TextRun run) => Calls++;
-
-        public void PushClip(in RectF rectangle) => Calls++;
-
-        public void PopClip() => Calls++;
-    }
-
     [Fact]
     public void The_per_frame_update_and_draw_allocate_nothing_when_nothing_changes_and_while_transitions_run()
     {

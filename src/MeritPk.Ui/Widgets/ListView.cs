@@ -107,6 +107,9 @@ public sealed class ListView : Component, ITicker
 
     public float ScrollPosition => Layout == ListLayout.Row ? ScrollX : ScrollY;
 
+    /// <summary>Whether the content is longer than the list, so there is something to scroll.</summary>
+    public bool CanScroll => ContentLength > (Layout == ListLayout.Row ? Width : Height);
+
     /// <summary>Scrolls to a position along the list, kept within the content.</summary>
     public void ScrollTo(float position)
     {
