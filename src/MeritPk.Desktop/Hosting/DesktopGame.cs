@@ -210,7 +210,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (folder is not null) Directory.CreateDirectory(folder);
             using FileStream file = File.Create(path);
             target.SaveAsPng(file, target.Width, target.Height);
-            _log.Log($"screenshot written to {path} after {_frames} frames");
+            _log.Log($"screenshot written to {path} (frame {_frames})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
