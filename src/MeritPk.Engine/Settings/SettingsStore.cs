@@ -27,6 +27,9 @@ public sealed class SettingsStore
 
     public string FilePath { get; }
 
+    /// <summary>Opens the temp file a write goes to; tests put a failing stream here to play a crash mid-write.</summary>
+    internal Func<string, FileStream> OpenTemp { get; set; } = static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
     public string GetString(string key)
     {
         lock (_gate) return _values.GetValueOrDefault(key, "");
@@ -60,7 +63,9 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return new(StringComparer.Ordinal);
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(FilePath);
+            // A text editor may have put a byte-order mark in front.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
             if (values is not null) return new(values, StringComparer.Ordinal);
             _log.Log($"settings file {FilePath} holds no settings object; starting empty");
@@ -80,12 +85,16 @@ public sealed class SettingsStore
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             if (_corruptFileInPlace)
             {
-                File.Move(FilePath, FilePath + ".corrupt", overwrite: true);
-                _log.Log($"settings file kept aside as {FilePath}.corrupt");
+                // Someone may have removed the unreadable file meanwhile; then there is nothing to keep.
+                if (File.Exists(FilePath))
+                {
+                    File.Move(FilePath, FilePath + ".corrupt", overwrite: true);
+                    _log.Log($"settings file kept aside as {FilePath}.corrupt");
+                }
                 _corruptFileInPlace = false;
             }
             string temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (FileStream stream = OpenTemp(temp))
             {
                 stream.Write(JsonSerializer.SerializeToUtf8Bytes(_values, JsonOptions));
                 stream.Flush(flushToDisk: true);
