@@ -1,1 +1,8 @@
-return 0;
+using MeritPk.Desktop.Hosting;
+
+namespace MeritPk.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => DesktopApp.Run(args, SceneComposition.Compose);
+}

@@ -1,0 +1,106 @@
+using MeritPk.Engine.Audio;
+using MeritPk.Engine.Logging;
+using MeritPk.Engine.Time;
+using Microsoft.Xna.Framework.Audio;
+
+namespace MeritPk.Desktop.Audio;
+
+/// <summary>
+/// Plays clips on the sound device through MonoGame: WAV as it is, OGG Vorbis decoded to PCM once.
+/// A machine without a sound device makes MonoGame throw when audio is first used; that is caught once,
+/// logged, and from then on every clip goes to the silent backend, which still keeps the clips' time.
+/// A clip that cannot be decoded is logged once and stays silent; the others still play.
+/// </summary>
+internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
+{
+    public const string NoDeviceMessage = "no sound device: the game runs without sound";
+
+    private readonly IGameLog _log;
+    private readonly SilentAudioBackend _silent;
+    private readonly Func<AudioClip, SoundEffect> _decode;
+    private readonly Dictionary<AudioClip, SoundEffect?> _effects = [];
+    private bool _noDevice;
+
+    public DeviceAudioBackend(IClock clock, IGameLog log)
+        : this(clock, log, ClipDecoder.Decode)
+    {
+    }
+
+    /// <param name="decode">Makes a device sound of a clip; throws NoAudioHardwareException without a device.</param>
+    internal DeviceAudioBackend(IClock clock, IGameLog log, Func<AudioClip, SoundEffect> decode)
+    {
+        _log = log;
+        _silent = new SilentAudioBackend(clock);
+        _decode = decode;
+    }
+
+    /// <summary>True once the device turned out to be missing.</summary>
+    public bool IsSilent => _noDevice;
+
+    public IAudioVoice Play(AudioClip clip)
+    {
+        if (_noDevice) return _silent.Play(clip);
+        try
+        {
+            if (Effect(clip) is not SoundEffect effect) return _silent.Play(clip);
+            SoundEffectInstance instance = effect.CreateInstance();
+            instance.Play();
+            return new DeviceVoice(instance);
+        }
+        catch (Exception e) when (IsMissingDevice(e))
+        {
+            GoSilent();
+            return _silent.Play(clip);
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many sounds at once: this one is skipped, like a device would drop it.
+            return _silent.Play(clip);
+        }
+    }
+
+    // MonoGame reports a missing device itself, or wrapped in the failed start of its audio classes.
+    private static bool IsMissingDevice(Exception e) =>
+        e is NoAudioHardwareException or DllNotFoundException || (e is TypeInitializationException { InnerException: { } inner } && IsMissingDevice(inner));
+
+    private SoundEffect? Effect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip, out SoundEffect? known)) return known;
+        SoundEffect? effect = null;
+        try
+        {
+            effect = _decode(clip);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or NotSupportedException or EndOfStreamException)
+        {
+            _log.Log($"sound {clip.Name} cannot be played: {e.Message}");
+        }
+        _effects[clip] = effect;
+        return effect;
+    }
+
+    private void GoSilent()
+    {
+        _noDevice = true;
+        _log.Log(NoDeviceMessage);
+        DisposeEffects();
+    }
+
+    private void DisposeEffects()
+    {
+        foreach (SoundEffect? effect in _effects.Values) effect?.Dispose();
+        _effects.Clear();
+    }
+
+    public void Dispose() => DisposeEffects();
+
+    private sealed class DeviceVoice(SoundEffectInstance instance) : IAudioVoice
+    {
+        public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
+
+        public void Stop()
+        {
+            if (!instance.IsDisposed) instance.Stop();
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using MeritPk.Engine.Logging;
+
+namespace MeritPk.DevServer.Game;
+
+/// <summary>
+/// The accounts, in memory and, when a data file is given, in one JSON file written whole by
+/// replace-on-write (temp file, flush to disk, rename), so a crash leaves the old file or the new one.
+/// A file that cannot be read is logged and kept aside as ".corrupt" before the first write.
+/// Used from the server's loop thread only.
+/// </summary>
+public sealed class AccountStore
+{
+    private readonly Dictionary<string, Account> _byUserId = new(StringComparer.Ordinal);
+    private readonly List<Account> _all = [];
+    private readonly HashSet<string> _roles = new(StringComparer.Ordinal);
+    private readonly Random _names;
+    private readonly string? _filePath;
+    private readonly IGameLog _log;
+    private bool _corruptFileInPlace;
+    private int _nextId = 1;
+
+    public AccountStore(string? filePath, IGameLog log, Random? names = null)
+    {
+        _filePath = filePath is null ? null : Path.GetFullPath(filePath);
+        _log = log;
+        _names = names ?? new Random();
+        if (_filePath is not null) Load(_filePath);
+    }
+
+    /// <summary>Every account, in creation order.</summary>
+    public IReadOnlyList<Account> All => _all;
+
+    /// <summary>Something worth saving has changed since the last save.</summary>
+    public bool Changed { get; private set; }
+
+    public Account? Find(string userId) => _byUserId.GetValueOrDefault(userId);
+
+    /// <summary>A new account with a fresh random user id and a display name of its own.</summary>
+    public Account Create() => Add(new Account { UserId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, _names);
+
+    /// <summary>A simulated player's account: kept in memory only.</summary>
+    public Account CreateBot(int number, Random names) => Add(new Account { UserId = $"bot-{number}", IsBot = true }, names);
+
+    public void MarkChanged() => Changed = true;
+
+    /// <summary>Writes the file when anything has changed; a failed write is logged and tried again next time.</summary>
+    public void Save()
+    {
+        if (_filePath is null || !Changed) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+            if (_corruptFileInPlace)
+            {
+                File.Move(_filePath, _filePath + ".corrupt", overwrite: true);
+                _log.Log($"accounts file kept aside as {_filePath}.corrupt");
+                _corruptFileInPlace = false;
+            }
+            var file = new AccountFile { Accounts = [.. _all.Where(a => !a.IsBot)] };
+            string temp = _filePath + ".tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, file, JsonOptions);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _filePath, overwrite: true);
+            Changed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Log($"accounts not saved to {_filePath}: {e.Message}");
+        }
+    }
+
+    private Account Add(Account account, Random names)
+    {
+        account.Id = _nextId++;
+        account.Role = RoleNames.Make(names, _roles);
+        Register(account);
+        if (!account.IsBot) Changed = true;
+        return account;
+    }
+
+    private void Register(Account account)
+    {
+        _byUserId.Add(account.UserId, account);
+        _roles.Add(account.Role);
+        _all.Add(account);
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        AccountFile? file = null;
+        try
+        {
+            file = JsonSerializer.Deserialize<AccountFile>(File.ReadAllBytes(path), JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log.Log($"accounts file {path} unreadable ({e.Message}); starting empty");
+        }
+        if (file?.Accounts is null)
+        {
+            _corruptFileInPlace = true;
+            return;
+        }
+        foreach (var account in file.Accounts)
+        {
+            // Skip what would break the lookups rather than lose the whole file over one row.
+            if (account is null || string.IsNullOrEmpty(account.UserId) || account.Role is null || _byUserId.ContainsKey(account.UserId)) continue;
+            Register(account);
+            _nextId = Math.Max(_nextId, account.Id + 1);
+        }
+    }
+
+    private sealed class AccountFile
+    {
+        public List<Account?>? Accounts { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+}

@@ -1,0 +1,22 @@
+namespace MeritPk.DevServer.Game;
+
+/// <summary>Makes display names in the style of dharma names: a title, then two characters.</summary>
+public static class RoleNames
+{
+    private const string Titles = "释慧妙觉明净善德";
+    private const string Characters = "心空慈悲智海莲华月光云山静远禅真如意安宁福寿";
+
+    /// <summary>A name that no account of <paramref name="taken"/> carries yet; a number follows when the plain ones run out.</summary>
+    public static string Make(Random random, ISet<string> taken)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string name = string.Concat(
+                Titles[random.Next(Titles.Length)],
+                Characters[random.Next(Characters.Length)],
+                Characters[random.Next(Characters.Length)]);
+            if (attempt >= 20) name += attempt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!taken.Contains(name)) return name;
+        }
+    }
+}

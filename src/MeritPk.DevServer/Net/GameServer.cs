@@ -1,0 +1,249 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using MeritPk.DevServer.Game;
+using MeritPk.Engine.Logging;
+using MeritPk.Engine.Resources;
+using MeritPk.Engine.Time;
+using MeritPk.Game.Net;
+using MeritPk.Game.Net.Proto;
+
+namespace MeritPk.DevServer.Net;
+
+/// <summary>
+/// The game server on TCP 8200 and UDP 8400 of one address. The receive paths only decode and hand over;
+/// one loop thread owns the world and runs every request, tick and send, so the game logic needs no lock.
+/// </summary>
+public sealed class GameServer : IWorldOutput, IDisposable
+{
+    public const int TcpPort = 8200;
+    public const int UdpPort = 8400;
+
+    private const double HousekeepingSeconds = 1;
+
+    private readonly ServerOptions _options;
+    private readonly IClock _clock;
+    private readonly IGameLog _log;
+    private readonly IDiagnosticLog _diagnostics;
+    private readonly AccountStore _accounts;
+    private readonly World _world;
+    private readonly UdpEndpoints _endpoints;
+    private readonly Socket _listener;
+    private readonly Socket _udp;
+    private readonly ConcurrentDictionary<long, ClientConnection> _connections = new();
+    private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread _loop;
+    private readonly double _startTime;
+    private long _nextConnectionId;
+    private volatile bool _stopping;
+
+    private GameServer(ServerOptions options, IClock clock, IGameLog log, IDiagnosticLog diagnostics)
+    {
+        if (options.Speed <= 0 || double.IsNaN(options.Speed)) throw new ArgumentOutOfRangeException(nameof(options), "speed must be above 0");
+        _options = options;
+        _clock = clock;
+        _log = log;
+        _diagnostics = diagnostics;
+        _accounts = new AccountStore(options.DataFile, log);
+        var tables = options.Tables ?? Tables.Load(ResourceStore.FindAssetsFolder());
+        _world = new World(tables, _accounts, this, options.Rules, clock, log);
+        _endpoints = new UdpEndpoints(options.EndpointSeconds);
+
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            _listener.Bind(new IPEndPoint(options.Host, TcpPort));
+            _listener.Listen(512);
+            _udp.Bind(new IPEndPoint(options.Host, UdpPort));
+        }
+        catch
+        {
+            _listener.Dispose();
+            _udp.Dispose();
+            throw;
+        }
+        _startTime = clock.Now;
+        _loop = new Thread(RunLoop) { IsBackground = true, Name = "game server loop" };
+    }
+
+    public IPAddress Address => _options.Host;
+
+    /// <summary>Open TCP connections.</summary>
+    public int ClientCount => _connections.Count;
+
+    /// <summary>Binds both ports and starts serving.</summary>
+    /// <exception cref="SocketException">A port is taken or the address is not this machine's.</exception>
+    /// <exception cref="InvalidDataException">The tables cannot be read.</exception>
+    public static GameServer Start(ServerOptions options, IGameLog log, IDiagnosticLog diagnostics, IClock? clock = null)
+    {
+        var server = new GameServer(options, clock ?? new SystemClock(), log, diagnostics);
+        server._loop.Start();
+        _ = server.AcceptLoop();
+        _ = server.UdpReceiveLoop();
+        log.Log($"game server on {options.Host}: TCP {TcpPort}, UDP {UdpPort}, speed {options.Speed.ToString(CultureInfo.InvariantCulture)}, {options.Rules.Bots} bots");
+        return server;
+    }
+
+    /// <summary>Runs <paramref name="inspect"/> on the loop thread; for tests.</summary>
+    internal Task<T> Inspect<T>(Func<World, T> inspect)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => done.SetResult(inspect(_world)));
+        return done.Task;
+    }
+
+    /// <summary>Stops serving, closes every connection and saves the accounts.</summary>
+    public void Dispose()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _listener.Dispose();
+        _udp.Dispose();
+        foreach (var connection in _connections.Values) connection.Close("server stopped");
+        _wake.Set();
+        // The wake event is left to the finalizer: a connection closing late may still post to the inbox.
+        _loop.Join();
+    }
+
+    void IWorldOutput.Send(long connection, BaseProto message)
+    {
+        if (_connections.TryGetValue(connection, out var client)) client.Enqueue(Frame(message));
+    }
+
+    void IWorldOutput.Broadcast(IReadOnlyCollection<long> connections, BaseProto message)
+    {
+        byte[] frame = Frame(message);
+        foreach (long id in connections)
+            if (_connections.TryGetValue(id, out var client)) client.Enqueue(frame);
+    }
+
+    void IWorldOutput.SendState(WorldStateProto state)
+    {
+        if (_endpoints.All.Count == 0) return;
+        byte[] payload = MessageCodec.Encode(state);
+        foreach (var endpoint in _endpoints.All)
+        {
+            try
+            {
+                _udp.SendTo(payload, SocketFlags.None, endpoint);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _log.Log($"state to {endpoint} not sent: {e.Message}");
+            }
+        }
+    }
+
+    private static byte[] Frame(BaseProto message) => FrameCodec.Frame(MessageCodec.Encode(message));
+
+    private void Post(Action work)
+    {
+        _inbox.Enqueue(work);
+        _wake.Set();
+    }
+
+    private void RunLoop()
+    {
+        double nextHousekeeping = _clock.Now;
+        while (!_stopping)
+        {
+            while (_inbox.TryDequeue(out var work)) work();
+            double now = _clock.Now;
+            // The game clock runs Speed times faster than the server's; every half game second that is due is run, late or not.
+            long due = (long)Math.Floor((now - _startTime) * _options.Speed * 2);
+            while (_world.HalfSeconds < due && !_stopping) _world.Step();
+            if (now >= nextHousekeeping)
+            {
+                Housekeeping(now);
+                nextHousekeeping = now + HousekeepingSeconds;
+            }
+            double nextStep = _startTime + (_world.HalfSeconds + 1) / (_options.Speed * 2);
+            double wait = Math.Min(Math.Min(nextStep, nextHousekeeping) - _clock.Now, 0.05);
+            if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+        while (_inbox.TryDequeue(out var work)) work();
+        _accounts.Save();
+    }
+
+    private void Housekeeping(double now)
+    {
+        foreach (var connection in _connections.Values)
+            if (now - connection.LastHeard > _options.IdleSeconds)
+                connection.Close($"nothing heard for {_options.IdleSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        _endpoints.Sweep(now);
+        _accounts.Save();
+        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {_connections.Count}");
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stopping)
+        {
+            Socket socket;
+            try
+            {
+                socket = await _listener.AcceptAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (!_stopping) _log.Log($"accept failed: {e.Message}");
+                if (e is ObjectDisposedException) return;
+                continue;
+            }
+            var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), socket, _clock, _log, _diagnostics,
+                (id, request) => Post(() => _world.Handle(id, request)), OnClosed);
+            _connections[connection.Id] = connection;
+            Post(() => _endpoints.TcpOpened(connection.Remote.Address, _clock.Now));
+            if (_stopping) connection.Close("server stopped");
+            else connection.Start();
+        }
+    }
+
+    private void OnClosed(ClientConnection connection)
+    {
+        _connections.TryRemove(connection.Id, out _);
+        Post(() =>
+        {
+            _world.Disconnected(connection.Id);
+            _endpoints.TcpClosed(connection.Remote.Address, _clock.Now);
+        });
+    }
+
+    private async Task UdpReceiveLoop()
+    {
+        var buffer = new byte[65_536];
+        var any = new IPEndPoint(IPAddress.Any, 0);
+        while (!_stopping)
+        {
+            SocketReceiveFromResult received;
+            try
+            {
+                received = await _udp.ReceiveFromAsync(buffer, SocketFlags.None, any).ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (!_stopping) _log.Log($"datagram not received: {e.Message}");
+                continue;
+            }
+            var sender = (IPEndPoint)received.RemoteEndPoint;
+            int msgId;
+            try
+            {
+                msgId = MessageCodec.Decode<BaseProto>(buffer.AsSpan(0, received.ReceivedBytes)).MsgID;
+            }
+            catch (MessageCodecException e)
+            {
+                _log.Log($"malformed datagram of {received.ReceivedBytes} bytes from {sender} dropped: {e.Message}");
+                continue;
+            }
+            if (msgId == BaseProto.HeartbeatMsgId) Post(() => _endpoints.Heard(sender, _clock.Now));
+        }
+    }
+}

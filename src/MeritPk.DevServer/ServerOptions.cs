@@ -1,0 +1,28 @@
+using System.Net;
+using MeritPk.DevServer.Game;
+
+namespace MeritPk.DevServer;
+
+/// <summary>How a game server runs: where it listens, how fast its clock goes, where it keeps its accounts.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>The IPv4 address of both ports (TCP 8200, UDP 8400).</summary>
+    public IPAddress Host { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Game seconds per real second.</summary>
+    public double Speed { get; init; } = 1;
+
+    /// <summary>The accounts' JSON file; none keeps them in memory only.</summary>
+    public string? DataFile { get; init; }
+
+    public WorldRules Rules { get; init; } = new();
+
+    /// <summary>The builder and prop tables; none reads them from the assets folder.</summary>
+    public Tables? Tables { get; init; }
+
+    /// <summary>Real seconds of silence after which a client is dropped.</summary>
+    public double IdleSeconds { get; init; } = 30;
+
+    /// <summary>Real seconds without a TCP connection from its address after which a client endpoint is forgotten.</summary>
+    public double EndpointSeconds { get; init; } = 30;
+}

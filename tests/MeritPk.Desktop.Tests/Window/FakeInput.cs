@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+
+namespace MeritPk.Desktop.Tests.Window;
+
+/// <summary>Real pointer events on an X display, through the XTEST extension, as a user's mouse makes them.</summary>
+internal sealed class FakeInput : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string XTest = "libXtst.so.6";
+
+    private readonly IntPtr _display;
+
+    public FakeInput(string displayName)
+    {
+        _display = XOpenDisplay(displayName);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot open X display {displayName}");
+    }
+
+    public void MoveTo(int screenX, int screenY)
+    {
+        XTestFakeMotionEvent(_display, -1, screenX, screenY, 0);
+        XFlush(_display);
+    }
+
+    public void LeftButton(bool down)
+    {
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [DllImport(X11)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport(X11)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}

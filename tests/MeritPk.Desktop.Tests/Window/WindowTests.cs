@@ -1,0 +1,92 @@
+using MeritPk.Ui.Input;
+using StbImageSharp;
+
+namespace MeritPk.Desktop.Tests.Window;
+
+/// <summary>The real window under X: what it draws, and a pointer's tap on it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XDisplay display)
+{
+    // Colours the test package gives its parts.
+    private static readonly (int R, int G, int B) Background = (0x20, 0x28, 0x40);
+    private static readonly (int R, int G, int B) ButtonGreen = (0x2E, 0x7D, 0x32);
+    private static readonly (int R, int G, int B) RowBlue = (0x3A, 0x6E, 0xA5);
+    private static readonly (int R, int G, int B) BarOrange = (0xFF, 0x8C, 0x00);
+
+    [WindowFact]
+    public void Screenshot_shows_gradient_glyphs_the_button_the_list_rows_and_half_the_image()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
+        using (var probe = new ProbeProcess(display.Name, "--screenshot", file, "--frames", "20"))
+            Assert.True(probe.WaitForExit() == 0, probe.Transcript);
+
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // The title's box (90, 200, 900 × 120): glyph pixels from the magenta end and the cyan end of the gradient.
+        var glyphs = shot.PixelsIn(90, 200, 900, 120).Where(p => Distance(p, Background) > 60).ToList();
+        Assert.Contains(glyphs, p => p.R - p.G > 100);
+        Assert.Contains(glyphs, p => p.G - p.R > 100);
+
+        Assert.True(Distance(shot.At(360, 520), ButtonGreen) < 10, $"button: {shot.At(360, 520)}");
+        for (int row = 0; row < WindowProbe.ListRows; row++)
+            Assert.True(Distance(shot.At(880, 770 + row * 112), RowBlue) < 10, $"row {row}: {shot.At(880, 770 + row * 112)}");
+        Assert.True(Distance(shot.At(880, 770 + WindowProbe.ListRows * 112), Background) < 10, "no row after the last");
+
+        // The image (90, 1400, 800 × 120) filled to 0.5 from the left.
+        Assert.True(Distance(shot.At(290, 1460), BarOrange) < 10, $"filled half: {shot.At(290, 1460)}");
+        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half: {shot.At(690, 1460)}");
+    }
+
+    [WindowFact]
+    public void A_tap_at_the_buttons_window_position_clicks_it()
+    {
+        using var probe = new ProbeProcess(display.Name);
+        int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
+        float[] button = probe.WaitFor("button").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        ViewFit fit = ViewFit.Letterbox(window[2], window[3]);
+        var centre = fit.DesignToWindow(button[0] + button[2] / 2, button[1] + button[3] / 2);
+
+        using var pointer = new FakeInput(display.Name);
+        pointer.MoveTo(window[0] + (int)centre.X, window[1] + (int)centre.Y);
+        pointer.LeftButton(down: true);
+        probe.WaitFor("pressed go");
+        pointer.LeftButton(down: false);
+        probe.WaitFor("clicked go");
+        Assert.Equal(0, probe.WaitForExit());
+    }
+
+    private static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+
+    /// <summary>A screenshot read in design units of the 540 × 960 window (half scale, no bars).</summary>
+    private sealed class Shot(ImageResult image)
+    {
+        private readonly ViewFit _fit = ViewFit.Letterbox(image.Width, image.Height);
+
+        public int Width => image.Width;
+
+        public int Height => image.Height;
+
+        public (int R, int G, int B) At(float designX, float designY)
+        {
+            var p = _fit.DesignToWindow(designX, designY);
+            return Pixel((int)p.X, (int)p.Y);
+        }
+
+        public IEnumerable<(int R, int G, int B)> PixelsIn(float x, float y, float width, float height)
+        {
+            var from = _fit.DesignToWindow(x, y);
+            var to = _fit.DesignToWindow(x + width, y + height);
+            for (int py = (int)from.Y; py < (int)to.Y; py++)
+                for (int px = (int)from.X; px < (int)to.X; px++)
+                    yield return Pixel(px, py);
+        }
+
+        private (int R, int G, int B) Pixel(int x, int y)
+        {
+            int i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+    }
+}

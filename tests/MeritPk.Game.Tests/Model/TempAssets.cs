@@ -1,0 +1,28 @@
+using MeritPk.Engine.Resources;
+
+namespace MeritPk.Game.Tests.Model;
+
+/// <summary>A resource folder of a test's own, removed afterwards.</summary>
+internal sealed class TempAssets : IDisposable
+{
+    public TempAssets()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "meritpk-model-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Store = new ResourceStore(Root);
+    }
+
+    public string Root { get; }
+
+    public ResourceStore Store { get; }
+
+    public TempAssets With(string relativePath, string text)
+    {
+        string file = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return this;
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
