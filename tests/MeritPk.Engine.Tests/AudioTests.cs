@@ -38,20 +38,23 @@ public sealed class AudioTests
         var twoSeconds = new AudioClip("Sound/bgm1", AudioFormat.Wav, [], 2);
         var oneSecond = new AudioClip("Sound/bgm2", AudioFormat.Wav, [], 1);
 
+        // Plays on until just before its end, and not a moment after.
+        void AssertPlaysFor(double seconds)
+        {
+            host.Clock.Advance(seconds - 0.1);
+            Assert.True(source.IsPlaying);
+            host.Clock.Advance(0.1);
+            Assert.False(source.IsPlaying);
+        }
+
         Assert.False(source.IsPlaying);
         source.Play(twoSeconds);
-        host.Clock.Advance(1.9);
-        Assert.True(source.IsPlaying);
-        host.Clock.Advance(0.1);
-        Assert.False(source.IsPlaying);
+        AssertPlaysFor(2);
 
         source.Play(twoSeconds);
         host.Clock.Advance(0.5);
         source.Play(oneSecond);
-        host.Clock.Advance(0.9);
-        Assert.True(source.IsPlaying);
-        host.Clock.Advance(0.1);
-        Assert.False(source.IsPlaying);
+        AssertPlaysFor(1);
 
         source.Play(twoSeconds);
         source.Play(null);
