@@ -75,7 +75,8 @@ public sealed class Stage
     public void PointerDown(float x, float y)
     {
         _dragList = null;
-        for (UiObject? o = HitTest(x, y); o is not null && _dragList is null; o = o.Parent) _dragList = o as ListView;
+        for (UiObject? o = HitTest(x, y); o is not null && _dragList is null; o = o.Parent)
+            if (o is ListView { CanScroll: true } list) _dragList = list;
         _dragging = false;
         (_downX, _downY, _lastX, _lastY) = (x, y, x, y);
         _pressed = PointerTargetAt(x, y);

@@ -105,6 +105,18 @@ public sealed class UiContext
         foreach (Delegate handler in handlers.GetInvocationList()) RunOne((Action<T>)handler, argument, source);
     }
 
+    internal void RunGuarded<T1, T2>(Action<T1, T2> handler, T1 first, T2 second, object source)
+    {
+        try
+        {
+            handler(first, second);
+        }
+        catch (Exception e)
+        {
+            LogFailure(source, e);
+        }
+    }
+
     private void RunOne<T>(Action<T> handler, T argument, object source)
     {
         try
@@ -132,8 +144,13 @@ public sealed class UiFrameBehaviour : Behaviour
 {
     private UiContext? _context;
 
+    // The first update takes the context to the scene's time, so a play started before the first frame times from there.
     [CreateStep]
-    private void Create() => _context = Services.Get<UiContext>();
+    private void Create()
+    {
+        _context = Services.Get<UiContext>();
+        _context.Update(Scene.Time);
+    }
 
     [FrameStep]
     private void Frame() => _context?.Update(Scene.Time);

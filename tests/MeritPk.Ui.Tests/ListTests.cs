@@ -191,5 +191,28 @@ public class ListTests
         Assert.Equal(300, rows.List.ScrollPosition);
         Assert.Equal(0, clicks);
         Assert.Equal([3, 4, 5, 6, 7], rows.ShownItems);
+
+        // A list whose rows all fit has nothing to drag: a shaky tap still clicks.
+        rows.List.NumItems = 2;
+        f.Stage.PointerDown(500, 650);
+        f.Stage.PointerMove(500, 670);
+        f.Stage.PointerUp(500, 670);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    // Cells are 1000 × 100; gaps 10 between rows and 20 between columns.
+    [InlineData(ListLayout.Column, 1, 0, 330)]
+    [InlineData(ListLayout.Row, 1, 3060, 0)]
+    [InlineData(ListLayout.Grid, 2, 1020, 110)]
+    public void Each_layout_places_the_fourth_cell_by_its_row_and_column(ListLayout layout, int columns, float x, float y)
+    {
+        using var f = new UiFixture();
+        var list = f.Stage.Root.AddChild(new ListView { DefaultItem = "ui://Test/Row", Layout = layout, Columns = columns, LineGap = 10, ColumnGap = 20 });
+        list.SetSize(8000, 5000);
+        list.SetVirtual();
+        list.NumItems = 6;
+        Assert.Equal((x, y), (list.CellOf(3)!.X, list.CellOf(3)!.Y));
+        Assert.Equal(6, list.NumChildren);
     }
 }

@@ -35,7 +35,7 @@ internal sealed class PackageBuilder(PackageSet packages, UiContext context)
 
         var transitions = new List<ElementDescription>();
         AddElements(component, description, description.Elements, null, transitions, depth, trial);
-        foreach (ElementDescription transition in transitions) component.AddTransition(BuildTransition(component, description, transition));
+        foreach (ElementDescription transition in transitions) component.AddTransition(TransitionBuilder.Build(component, description, transition));
         if (progress is not null) progress.Value = value ?? 0;
         component.RunConstruct();
         return component;
@@ -267,56 +267,6 @@ internal sealed class PackageBuilder(PackageSet packages, UiContext context)
         bar.Max = reader.Number("max", 100);
         bar.Value = reader.Number("value", 0);
         return bar;
-    }
-
-    private static Transition BuildTransition(Component owner, ComponentDescription description, ElementDescription element)
-    {
-        var reader = new AttributeReader(description.File, element);
-        double? length = reader.Has("length") ? reader.Number("length", 0) : null;
-        if (length < 0) throw reader.Fault("a transition's length is not negative");
-        reader.RejectUnread("transition");
-        var steps = new List<TransitionStep>();
-        foreach (ElementDescription step in element.Nested) steps.Add(BuildStep(owner, description, step));
-        return new Transition(owner, element.Name, steps, length);
-    }
-
-    private static TransitionStep BuildStep(Component owner, ComponentDescription description, ElementDescription step)
-    {
-        var reader = new AttributeReader(description.File, step);
-        UiObject target = step.Name == "self" ? owner : owner.GetChild(step.Name) ?? throw reader.Fault($"the transition step names no child '{step.Name}'");
-        double start = reader.Number("at", 0);
-        double duration = step.Verb == "tween" ? reader.Number("dur", 0) : 0;
-        Ease ease = step.Verb == "tween" ? reader.Choice("ease", Ease.Linear) : Ease.Linear;
-        if (start < 0 || duration < 0) throw reader.Fault("a step's at= and dur= are not negative");
-        string[] properties = Enum.GetNames<TweenProperty>().Select(n => n.ToLowerInvariant()).ToArray();
-        string[] given = properties.Where(reader.Has).ToArray();
-        if (given.Length != 1) throw reader.Fault($"a step changes exactly one of {string.Join(", ", properties)}");
-        var property = Enum.Parse<TweenProperty>(given[0], ignoreCase: true);
-        string raw = reader.String(given[0])!;
-        (float from, float to) = step.Verb == "tween" ? Range(raw, property, reader) : (0, Value(raw, property, reader));
-        reader.RejectUnread(step.Verb + " step");
-        return new TransitionStep(target, property, from, to, start, duration, ease);
-    }
-
-    private static (float From, float To) Range(string raw, TweenProperty property, AttributeReader reader)
-    {
-        int dots = raw.IndexOf("..", StringComparison.Ordinal);
-        if (dots < 0) throw reader.Fault($"a tween takes from..to, not '{raw}'");
-        return (Value(raw[..dots], property, reader), Value(raw[(dots + 2)..], property, reader));
-    }
-
-    private static float Value(string raw, TweenProperty property, AttributeReader reader)
-    {
-        if (property == TweenProperty.Visible)
-            return raw switch
-            {
-                "true" => 1,
-                "false" => 0,
-                _ => throw reader.Fault($"visible is true or false, not '{raw}'"),
-            };
-        return float.TryParse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
-            ? value
-            : throw reader.Fault($"'{raw}' is not a number");
     }
 
     /// <summary>A name of this package ("bubble") or a whole URL ("ui://Other/bubble").</summary>

@@ -107,6 +107,9 @@ public sealed class ListView : Component, ITicker
 
     public float ScrollPosition => Layout == ListLayout.Row ? ScrollX : ScrollY;
 
+    /// <summary>Whether the content is longer than the list, so there is something to scroll.</summary>
+    public bool CanScroll => ContentLength > (Layout == ListLayout.Row ? Width : Height);
+
     /// <summary>Scrolls to a position along the list, kept within the content.</summary>
     public void ScrollTo(float position)
     {
@@ -223,7 +226,7 @@ public sealed class ListView : Component, ITicker
 
     private void Render(int index, UiObject cell)
     {
-        if (ItemRenderer is { } renderer) Context.RunGuarded(() => renderer(index, cell), this);
+        if (ItemRenderer is { } renderer) Context.RunGuarded(renderer, index, cell, this);
     }
 
     private UiObject Acquire()
