@@ -52,6 +52,8 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _endpoints = new UdpEndpoints(options.EndpointSeconds);
 
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // A restart on the same address must not wait for the last run's connections to time out.
+        _listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
