@@ -43,7 +43,11 @@ public sealed class AccountStore
     /// <summary>A simulated player's account: kept in memory only.</summary>
     public Account CreateBot(int number, Random names) => Add(new Account { UserId = $"bot-{number}", IsBot = true }, names);
 
-    public void MarkChanged() => Changed = true;
+    /// <summary>Notes that an account has changed; a simulated player's changes are never saved.</summary>
+    public void MarkChanged(Account account)
+    {
+        if (!account.IsBot) Changed = true;
+    }
 
     /// <summary>Writes the file when anything has changed; a failed write is logged and tried again next time.</summary>
     public void Save()

@@ -47,7 +47,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _log = log;
         _diagnostics = diagnostics;
         _accounts = new AccountStore(options.DataFile, log);
-        var tables = options.Tables ?? Tables.Load(ResourceStore.FindAssetsFolder());
+        var tables = options.Tables ?? Tables.Load(options.AssetsFolder ?? ResourceStore.FindAssetsFolder());
         _world = new World(tables, _accounts, this, options.Rules, clock, log);
         _endpoints = new UdpEndpoints(options.EndpointSeconds);
 

@@ -66,6 +66,21 @@ public sealed class AccountStoreTests : IDisposable
     }
 
     [Fact]
+    public void Merit_earned_in_a_match_is_saved_at_the_next_save_and_bots_never_are()
+    {
+        var h = new WorldHarness(new WorldRules { Bots = 4 }, DataFile);
+        h.Accounts.Save();
+        h.Seconds(60);
+        Assert.False(h.Accounts.Changed);
+        var player = h.LogIn(1, team: 1);
+        h.Accounts.Save();
+        h.Seconds(3);
+        Assert.True(h.Accounts.Changed);
+        h.Accounts.Save();
+        Assert.Equal(6, new AccountStore(DataFile, _log).Find(player.Account.UserId)!.TotalMerit);
+    }
+
+    [Fact]
     public void Without_a_data_file_nothing_is_written()
     {
         var store = new AccountStore(null, _log);

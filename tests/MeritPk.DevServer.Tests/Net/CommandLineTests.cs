@@ -7,8 +7,8 @@ public sealed class CommandLineTests
     [Fact]
     public void The_options_are_read_and_the_rest_keep_their_defaults()
     {
-        var options = CommandLine.Parse(["--host", "127.0.0.2", "--bots", "3", "--speed", "2.5", "--data", "a.json"]);
-        Assert.Equal((IPAddress.Parse("127.0.0.2"), 3, 2.5, "a.json"), (options.Host, options.Rules.Bots, options.Speed, options.DataFile));
+        var options = CommandLine.Parse(["--host", "127.0.0.2", "--bots", "3", "--speed", "2.5", "--data", "a.json", "--assets", "t"]);
+        Assert.Equal((IPAddress.Parse("127.0.0.2"), 3, 2.5, "a.json", "t"), (options.Host, options.Rules.Bots, options.Speed, options.DataFile, options.AssetsFolder));
         var defaults = CommandLine.Parse([]);
         Assert.Equal((IPAddress.Loopback, 12, 1.0, (string?)null), (defaults.Host, defaults.Rules.Bots, defaults.Speed, defaults.DataFile));
         Assert.Equal(600, defaults.Rules.MatchSeconds);
