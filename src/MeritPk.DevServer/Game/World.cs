@@ -62,9 +62,6 @@ public sealed class World
 
     public Tables Tables => _tables;
 
-    /// <summary>Connections that have logged in.</summary>
-    public IReadOnlyCollection<long> Connections => _sessions.Keys;
-
     public IReadOnlyList<Player> Roster(int team) => team == 1 ? _team1 : _team2;
 
     public long TeamSpeed(int team) => Roster(team).Sum(p => p.MeritSpeed(_halfSeconds));

@@ -89,14 +89,6 @@ public sealed class GameServer : IWorldOutput, IDisposable
         return server;
     }
 
-    /// <summary>Runs <paramref name="inspect"/> on the loop thread; for tests.</summary>
-    internal Task<T> Inspect<T>(Func<World, T> inspect)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => done.SetResult(inspect(_world)));
-        return done.Task;
-    }
-
     /// <summary>Stops serving, closes every connection and saves the accounts.</summary>
     public void Dispose()
     {
@@ -177,7 +169,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 connection.Close($"nothing heard for {_options.IdleSeconds.ToString(CultureInfo.InvariantCulture)} s");
         _endpoints.Sweep(now);
         _accounts.Save();
-        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {_connections.Count}");
+        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {ClientCount}");
     }
 
     private async Task AcceptLoop()
