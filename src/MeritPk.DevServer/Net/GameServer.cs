@@ -144,7 +144,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
         double nextHousekeeping = _clock.Now;
         while (!_stopping)
         {
-            while (_inbox.TryDequeue(out var work)) work();
+            RunInbox();
             double now = _clock.Now;
             // The game clock runs Speed times faster than the server's; every half game second that is due is run, late or not.
             long due = (long)Math.Floor((now - _startTime) * _options.Speed * 2);
@@ -158,8 +158,24 @@ public sealed class GameServer : IWorldOutput, IDisposable
             double wait = Math.Min(Math.Min(nextStep, nextHousekeeping) - _clock.Now, 0.05);
             if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
         }
-        while (_inbox.TryDequeue(out var work)) work();
+        RunInbox();
         _accounts.Save();
+    }
+
+    private void RunInbox()
+    {
+        while (_inbox.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                // An exception escaping here would end the process; one failed request must not.
+                _log.Log($"request failed: {e}");
+            }
+        }
     }
 
     private void Housekeeping(double now)
