@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using MeritPk.Engine.Logging;
 
@@ -12,7 +13,7 @@ namespace MeritPk.DevServer.Game;
 /// </summary>
 public sealed class AccountStore
 {
-    private readonly Dictionary<string, Account> _byUserId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Account> _byUserIdHash = new(StringComparer.Ordinal);
     private readonly List<Account> _all = [];
     private readonly HashSet<string> _roles = new(StringComparer.Ordinal);
     private readonly Random _names;
@@ -35,15 +36,27 @@ public sealed class AccountStore
     /// <summary>Something worth saving has changed since the last save.</summary>
     public bool Changed { get; private set; }
 
-    public Account? Find(string userId) => _byUserId.GetValueOrDefault(userId);
+    public Account? Find(string userId) => _byUserIdHash.GetValueOrDefault(Hash(userId));
 
     /// <summary>A new account with a fresh random user id and a display name of its own.</summary>
-    public Account Create() => Add(new Account { UserId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, _names);
+    public Account Create()
+    {
+        string userId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId) }, _names);
+    }
 
     /// <summary>A simulated player's account: kept in memory only.</summary>
-    public Account CreateBot(int number, Random names) => Add(new Account { UserId = $"bot-{number}", IsBot = true }, names);
+    public Account CreateBot(int number, Random names)
+    {
+        string userId = $"bot-{number}";
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId), IsBot = true }, names);
+    }
 
-    public void MarkChanged() => Changed = true;
+    /// <summary>Notes that an account has changed; a simulated player's changes are never saved.</summary>
+    public void MarkChanged(Account account)
+    {
+        if (!account.IsBot) Changed = true;
+    }
 
     /// <summary>Writes the file when anything has changed; a failed write is logged and tried again next time.</summary>
     public void Save()
@@ -85,7 +98,7 @@ public sealed class AccountStore
 
     private void Register(Account account)
     {
-        _byUserId.Add(account.UserId, account);
+        _byUserIdHash.Add(account.UserIdHash, account);
         _roles.Add(account.Role);
         _all.Add(account);
     }
@@ -110,11 +123,13 @@ public sealed class AccountStore
         foreach (var account in file.Accounts)
         {
             // Skip what would break the lookups rather than lose the whole file over one row.
-            if (account is null || string.IsNullOrEmpty(account.UserId) || account.Role is null || _byUserId.ContainsKey(account.UserId)) continue;
+            if (account is null || string.IsNullOrEmpty(account.UserIdHash) || account.Role is null || _byUserIdHash.ContainsKey(account.UserIdHash)) continue;
             Register(account);
             _nextId = Math.Max(_nextId, account.Id + 1);
         }
     }
+
+    private static string Hash(string userId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(userId)));
 
     private sealed class AccountFile
     {
