@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using MeritPk.Engine.Logging;
+using MeritPk.Engine.Settings;
 
 namespace MeritPk.DevServer.Game;
 
@@ -17,17 +18,16 @@ public sealed class AccountStore
     private readonly List<Account> _all = [];
     private readonly HashSet<string> _roles = new(StringComparer.Ordinal);
     private readonly Random _names;
-    private readonly string? _filePath;
+    private readonly ReplaceOnWriteFile? _file;
     private readonly IGameLog _log;
-    private bool _corruptFileInPlace;
     private int _nextId = 1;
 
     public AccountStore(string? filePath, IGameLog log, Random? names = null)
     {
-        _filePath = filePath is null ? null : Path.GetFullPath(filePath);
+        _file = filePath is null ? null : new ReplaceOnWriteFile(filePath, log, "accounts");
         _log = log;
         _names = names ?? new Random();
-        if (_filePath is not null) Load(_filePath);
+        if (_file is not null) Load(_file.FilePath);
     }
 
     /// <summary>Every account, in creation order.</summary>
@@ -61,30 +61,9 @@ public sealed class AccountStore
     /// <summary>Writes the file when anything has changed; a failed write is logged and tried again next time.</summary>
     public void Save()
     {
-        if (_filePath is null || !Changed) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-            if (_corruptFileInPlace)
-            {
-                File.Move(_filePath, _filePath + ".corrupt", overwrite: true);
-                _log.Log($"accounts file kept aside as {_filePath}.corrupt");
-                _corruptFileInPlace = false;
-            }
-            var file = new AccountFile { Accounts = [.. _all.Where(a => !a.IsBot)] };
-            string temp = _filePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, file, JsonOptions);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _filePath, overwrite: true);
-            Changed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Log($"accounts not saved to {_filePath}: {e.Message}");
-        }
+        if (_file is null || !Changed) return;
+        var file = new AccountFile { Accounts = [.. _all.Where(a => !a.IsBot)] };
+        if (_file.Write(stream => JsonSerializer.Serialize(stream, file, JsonOptions))) Changed = false;
     }
 
     private Account Add(Account account, Random names)
@@ -117,7 +96,7 @@ public sealed class AccountStore
         }
         if (file?.Accounts is null)
         {
-            _corruptFileInPlace = true;
+            _file?.MarkUnreadable();
             return;
         }
         foreach (var account in file.Accounts)
