@@ -1,0 +1,250 @@
+using System.Net.Sockets;
+using MeritPk.Engine.Logging;
+using MeritPk.Engine.Time;
+using MeritPk.Game.Net;
+using MeritPk.Game.Net.Proto;
+using static MeritPk.Game.Tests.Net.WireBytes;
+
+namespace MeritPk.Game.Tests.Net;
+
+public sealed class TcpLinkTests : IDisposable
+{
+    private readonly TcpTestPeer _peer = new(LoopbackAddresses.Next());
+    private readonly MemoryLog _log = new();
+    private readonly MemoryDiagnosticLog _diagnostics = new();
+    private readonly RecordingInbox _inbox = new();
+    private readonly RecordedWaits _waits = new();
+    private readonly TCPClient _client;
+
+    public TcpLinkTests() =>
+        _client = new TCPClient(
+            new LinkContext(_peer.Host, new ManualClock(), _log, _diagnostics, _inbox),
+            new ReconnectPolicy(_waits.Wait, TimeSpan.FromMilliseconds(500)));
+
+    public void Dispose() => _peer.Dispose();
+
+    private string PeerLine(string what) => $"客户端：{_peer.Host}:8200{what}";
+
+    private Socket ConnectOnline()
+    {
+        _peer.Listen();
+        _client.Connect();
+        return _peer.NextClient();
+    }
+
+    [Fact]
+    public void Connect_reports_the_connect_before_it_returns_and_sends_frames()
+    {
+        _peer.Listen();
+
+        _client.Connect();
+
+        Assert.True(_client.IsOnline);
+        Assert.Equal(1, _inbox.Pending);
+        Assert.Same(RecordingInbox.Connected, _inbox.Next());
+        Assert.Contains(PeerLine("已连接"), _log.Lines);
+
+        _client.Send(MessageCodec.Encode(new AddTeamProto { TeamID = 2 }));
+        Assert.Equal(2, MessageCodec.Decode<AddTeamProto>(_peer.NextReceived()).TeamID);
+    }
+
+    [Fact]
+    public void Connect_while_online_touches_nothing()
+    {
+        ConnectOnline();
+        _inbox.Next();
+
+        _client.Connect();
+
+        Assert.False(_peer.AnotherClientWithin(200));
+        Assert.Equal(0, _inbox.Pending);
+    }
+
+    [Fact]
+    public void A_refused_first_connect_fails_at_once_with_the_timeout_error_and_nothing_retries()
+    {
+        var failure = Assert.Throws<TimeoutException>(_client.Connect);
+
+        Assert.Equal("The operation has timed out.", failure.Message);
+        Assert.False(_client.IsOnline);
+        _client.Send(MessageCodec.Encode(new BaseProto()));
+        _peer.Listen();
+        Assert.False(_peer.AnotherClientWithin(300));
+        Assert.Empty(_waits.Taken);
+        Assert.Equal(0, _inbox.Pending);
+    }
+
+    [Fact]
+    public void An_unanswered_first_connect_fails_after_its_timeout()
+    {
+        _peer.ListenUnanswered();
+
+        var failure = Assert.Throws<TimeoutException>(_client.Connect);
+
+        Assert.Equal("The operation has timed out.", failure.Message);
+        Assert.False(_client.IsOnline);
+        Assert.Empty(_waits.Taken);
+    }
+
+    [Fact]
+    public void Received_payloads_are_routed_by_identifier_and_the_rest_ignored()
+    {
+        Socket server = ConnectOnline();
+        _inbox.Next();
+        byte[] ignored20001 = MessageCodec.Encode(new WorldStateProto());
+        byte[] ignored20102 = Payload(Member("Chat", Text("x")), MsgId(ProtoMSG.WorldShouting));
+        byte[] withoutId = Payload(Member("Chat", Text("x")));
+        byte[] heartbeat = MessageCodec.Encode(new BaseProto());
+        byte[] unknown = Payload(MsgId(123456));
+        byte[][] routed = TCPControl.Routes.Values.Select(c => MessageCodec.Encode((BaseProto)ProtoFixture.Filled(c))).ToArray();
+
+        byte[][] sent = [ignored20001, ignored20102, withoutId, heartbeat, unknown, [], [0x02, 1, 2], .. routed];
+        TcpTestPeer.SendRaw(server, Join(sent.Select(p => FrameCodec.Frame(p)).ToArray()));
+
+        foreach (Type messageClass in TCPControl.Routes.Values)
+        {
+            BaseProto message = Assert.IsAssignableFrom<BaseProto>(_inbox.Next());
+            ProtoFixture.AssertSame(ProtoFixture.Filled(messageClass), message);
+        }
+        _inbox.AssertQuiet();
+        string[] lines = _log.Lines.Skip(1).Take(7).ToArray();
+        Assert.Equal(
+            [$"msgID:20001len:{ignored20001.Length}", $"msgID:20102len:{ignored20102.Length}", $"msgID:100len:{withoutId.Length}",
+             "msgID:100len:19", $"msgID:123456len:{unknown.Length}", "数据流解析错误", "数据流解析错误"],
+            lines);
+        Assert.True(_client.IsOnline);
+    }
+
+    [Fact]
+    public void A_routed_payload_that_fails_to_decode_is_logged_and_the_link_stays_up()
+    {
+        Socket server = ConnectOnline();
+        _inbox.Next();
+        byte[] broken = Payload(Member("Merit", I32(5)), MsgId(ProtoMSG.SelfState));
+
+        TcpTestPeer.SendRaw(server, [.. FrameCodec.Frame(broken), .. FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))]);
+
+        Assert.IsType<WorldStartProto>(_inbox.Next());
+        Assert.Contains(_log.Lines, l => l.StartsWith("int64", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_framing_error_is_logged_to_the_diagnostic_log_and_the_connection_stays()
+    {
+        Socket server = ConnectOnline();
+        _inbox.Next();
+
+        TcpTestPeer.SendRaw(server, [0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0x01]);
+        Thread.Sleep(100);
+        TcpTestPeer.SendRaw(server, FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto())));
+
+        Assert.IsType<WorldStartProto>(_inbox.Next());
+        Assert.Equal(["接收数据长度错误，已放弃接收"], _diagnostics.Entries.Select(e => e.Text));
+    }
+
+    [Fact]
+    public void Two_threads_sending_at_once_each_frame_arrives_whole()
+    {
+        ConnectOnline();
+        const int perThread = 150;
+        byte[] Shout(int thread, int i) => MessageCodec.Encode(new ShoutingProto { Chat = $"{thread}:{i}:" + new string((char)('a' + thread), 2000 + i) });
+
+        Parallel.For(0, 2, new ParallelOptions { MaxDegreeOfParallelism = 2 }, thread =>
+        {
+            for (int i = 0; i < perThread; i++) _client.Send(Shout(thread, i));
+        });
+
+        int[] next = new int[2];
+        for (int n = 0; n < 2 * perThread; n++)
+        {
+            string chat = MessageCodec.Decode<ShoutingProto>(_peer.NextReceived()).Chat;
+            int thread = chat[0] - '0';
+            Assert.Equal(Shout(thread, next[thread]), MessageCodec.Encode(new ShoutingProto { Chat = chat }));
+            next[thread]++;
+        }
+        Assert.Empty(_peer.FramingErrors.Entries);
+    }
+
+    [Fact]
+    public void A_drop_with_the_server_staying_down_tries_five_times_then_gives_up()
+    {
+        ConnectOnline();
+        _inbox.Next();
+
+        _peer.StopListening();
+        _peer.CloseClients();
+
+        _waits.AwaitCount(6);
+        Assert.Equal([1000, 1000, 1000, 1000, 1000, 1000], _waits.Taken.Select(w => (int)w.TotalMilliseconds));
+        Assert.Contains(PeerLine("已断开连接"), _log.Lines);
+        Assert.Equal(Enumerable.Repeat("断线重连失败。", 5), _diagnostics.Entries.Select(e => e.Text));
+        Assert.All(_diagnostics.Entries, e => Assert.IsType<TimeoutException>(e.Error));
+        Assert.False(_client.IsOnline);
+        _client.Send(MessageCodec.Encode(new BaseProto()));
+        _peer.Listen();
+        Assert.False(_peer.AnotherClientWithin(300));
+        Assert.Equal(6, _waits.Taken.Count);
+        Assert.Equal(0, _inbox.Pending);
+    }
+
+    [Fact]
+    public void A_server_back_within_the_series_is_reconnected_and_the_connect_handed_over_again()
+    {
+        ConnectOnline();
+        _inbox.Next();
+        _waits.OnWait = count =>
+        {
+            if (count == 2) _peer.Listen();
+        };
+
+        _peer.StopListening();
+        _peer.CloseClients();
+
+        Assert.Same(RecordingInbox.Connected, _inbox.Next());
+        Assert.True(_client.IsOnline);
+        Assert.Equal(2, _log.Count(PeerLine("已连接")));
+        Assert.Equal(1, _log.Count(PeerLine("已断开连接")));
+        Assert.Equal(["断线重连失败。"], _diagnostics.Entries.Select(e => e.Text));
+        Assert.Equal(2, _waits.Taken.Count);
+
+        _peer.NextClient();
+        _client.Send(MessageCodec.Encode(new RankProto()));
+        Assert.Equal(ProtoMSG.Rank, MessageCodec.Decode<BaseProto>(_peer.NextReceived()).MsgID);
+    }
+
+    /// <summary>The reconnection waits, taken at once and recorded.</summary>
+    private sealed class RecordedWaits
+    {
+        private readonly List<TimeSpan> _taken = [];
+
+        public Action<int>? OnWait { get; set; }
+
+        public IReadOnlyList<TimeSpan> Taken
+        {
+            get { lock (_taken) return [.. _taken]; }
+        }
+
+        public void Wait(TimeSpan wait)
+        {
+            int count;
+            lock (_taken)
+            {
+                _taken.Add(wait);
+                count = _taken.Count;
+                Monitor.PulseAll(_taken);
+            }
+            OnWait?.Invoke(count);
+        }
+
+        public void AwaitCount(int count)
+        {
+            lock (_taken)
+            {
+                while (_taken.Count < count)
+                {
+                    Assert.True(Monitor.Wait(_taken, RecordingInbox.Patience), $"only {_taken.Count} waits");
+                }
+            }
+        }
+    }
+}
