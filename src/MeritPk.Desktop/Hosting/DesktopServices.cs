@@ -19,7 +19,7 @@ internal static class DesktopServices
             Log = log,
             Diagnostics = new DiagnosticLog(),
             Settings = new SettingsStore(SettingsStore.DefaultFilePath, log),
-            Resources = new ResourceStore(assetsRoot ?? ResourceStore.FindAssetsFolder()),
+            Resources = new ResourceStore(assetsRoot ?? ResourceStore.FindAssetsFolder(), log),
             Audio = audio,
             App = new AppServices(log, BrowserOpener.Open),
             Phone = new PhoneBridge(log),
