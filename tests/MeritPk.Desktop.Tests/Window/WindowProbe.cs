@@ -9,13 +9,18 @@ namespace MeritPk.Desktop.Tests.Window;
 /// (<c>dotnet MeritPk.Desktop.Tests.dll --probe [launch options]</c>). It reports on standard output:
 /// "window X Y W H" (the window's client area on the screen) and "button X Y W H" (the button in design
 /// units) after the first frame, "pressed NAME" when a press lands on an object, "clicked NAME" on a click.
-/// A click ends the run; so does the screenshot, or a frame limit.
+/// A click ends the run; so does the screenshot, or a frame limit. <c>--size WxH</c> (the probe's own
+/// option) resizes the window after the first frame, as a user dragging its border would, and the
+/// reports wait until the window has followed.
 /// </summary>
 internal static class WindowProbe
 {
     public const string Flag = "--probe";
     public const string PackagePath = "UIPK/Probe";
-    public const int ListRows = 3;
+    public const string SizeFlag = "--size";
+
+    // More rows than the list shows: the last one lies beyond its clip.
+    public const int ListRows = 5;
     private const int FrameLimit = 3600;
 
     public static int Main(string[] args)
@@ -24,6 +29,12 @@ internal static class WindowProbe
         {
             Console.Error.WriteLine($"this is a test assembly; {Flag} runs the window probe");
             return 2;
+        }
+        int[]? size = null;
+        if (args.Length > 2 && args[1] == SizeFlag)
+        {
+            size = args[2].Split('x').Select(int.Parse).ToArray();
+            args = [args[0], .. args[3..]];
         }
         UiContext? ui = null;
         void Compose(Scene scene, UiContext context)
@@ -44,10 +55,14 @@ internal static class WindowProbe
         }
 
         string? pressed = null;
+        bool reported = false;
         return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game => game.FrameDrawn += frame =>
         {
-            if (frame == 1)
+            if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
+            var backBuffer = game.GraphicsDevice.PresentationParameters;
+            if (!reported && (size is null || (backBuffer.BackBufferWidth == size[0] && backBuffer.BackBufferHeight == size[1])))
             {
+                reported = true;
                 var bounds = game.Window.ClientBounds;
                 Console.WriteLine($"window {bounds.X} {bounds.Y} {bounds.Width} {bounds.Height}");
                 UiObject button = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild("go")!;
@@ -60,4 +75,7 @@ internal static class WindowProbe
             if (frame >= FrameLimit) game.Exit();
         });
     }
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_SetWindowSize")]
+    private static extern void SetWindowSize(IntPtr window, int width, int height);
 }

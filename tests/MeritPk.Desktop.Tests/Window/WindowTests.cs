@@ -17,11 +17,15 @@ public sealed class WindowTests(XDisplay display)
     public void Screenshot_shows_gradient_glyphs_the_button_the_list_rows_and_half_the_image()
     {
         string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
-        using (var probe = new ProbeProcess(display.Name, "--screenshot", file, "--frames", "20"))
+        // A window wider than the view: the view sits between bars 130 pixels wide.
+        using (var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "800x960", "--screenshot", file, "--frames", "30"))
             Assert.True(probe.WaitForExit() == 0, probe.Transcript);
 
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal((800, 960), (shot.Width, shot.Height));
+        Assert.Equal((0, 0, 0), shot.Pixel(120, 480));
+        Assert.Equal((0, 0, 0), shot.Pixel(680, 480));
+        Assert.True(Distance(shot.Pixel(140, 480), Background) < 10, "the view starts after the bar");
 
         // The title's box (90, 200, 900 × 120): glyph pixels from the magenta end and the cyan end of the gradient.
         var glyphs = shot.PixelsIn(90, 200, 900, 120).Where(p => Distance(p, Background) > 60).ToList();
@@ -29,9 +33,12 @@ public sealed class WindowTests(XDisplay display)
         Assert.Contains(glyphs, p => p.G - p.R > 100);
 
         Assert.True(Distance(shot.At(360, 520), ButtonGreen) < 10, $"button: {shot.At(360, 520)}");
-        for (int row = 0; row < WindowProbe.ListRows; row++)
+        // Rows 112 units apart in a list 390 units high: the fourth is cut by the list's clip, the fifth lies beyond it.
+        for (int row = 0; row < 3; row++)
             Assert.True(Distance(shot.At(880, 770 + row * 112), RowBlue) < 10, $"row {row}: {shot.At(880, 770 + row * 112)}");
-        Assert.True(Distance(shot.At(880, 770 + WindowProbe.ListRows * 112), Background) < 10, "no row after the last");
+        Assert.True(Distance(shot.At(880, 1120), RowBlue) < 10, $"cut row, inside: {shot.At(880, 1120)}");
+        Assert.True(Distance(shot.At(880, 1180), Background) < 10, $"cut row, outside: {shot.At(880, 1180)}");
+        Assert.True(Distance(shot.At(880, 1250), Background) < 10, $"row beyond the clip: {shot.At(880, 1250)}");
 
         // The image (90, 1400, 800 × 120) filled to 0.5 from the left.
         Assert.True(Distance(shot.At(290, 1460), BarOrange) < 10, $"filled half: {shot.At(290, 1460)}");
@@ -41,9 +48,11 @@ public sealed class WindowTests(XDisplay display)
     [WindowFact]
     public void A_tap_at_the_buttons_window_position_clicks_it()
     {
-        using var probe = new ProbeProcess(display.Name);
+        // A window taller than the view: bars above and below it.
+        using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
         int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
         float[] button = probe.WaitFor("button").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal([540, 1200], window[2..]);
         ViewFit fit = ViewFit.Letterbox(window[2], window[3]);
         var centre = fit.DesignToWindow(button[0] + button[2] / 2, button[1] + button[3] / 2);
 
@@ -83,7 +92,7 @@ public sealed class WindowTests(XDisplay display)
                     yield return Pixel(px, py);
         }
 
-        private (int R, int G, int B) Pixel(int x, int y)
+        public (int R, int G, int B) Pixel(int x, int y)
         {
             int i = (y * image.Width + x) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
