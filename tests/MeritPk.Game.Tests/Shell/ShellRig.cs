@@ -1,0 +1,83 @@
+using MeritPk.Engine;
+using MeritPk.Game.Model;
+using MeritPk.Game.Net;
+using MeritPk.Game.Screens;
+using MeritPk.Game.Shell;
+using MeritPk.Ui;
+using MeritPk.Ui.Rendering;
+
+namespace MeritPk.Game.Tests.Shell;
+
+/// <summary>
+/// A headless scene with the shell's build settings, a settings file of its own and a UI context; on request a
+/// started model. Clears the published instances afterwards.
+/// </summary>
+internal sealed class ShellRig : IDisposable
+{
+    public const string ActivityClass = "Test.Activity";
+    public const string Link1 = "https://example.org/terms";
+    public const string Link2 = "https://example.org/privacy";
+    public const string GameId = "abcdefghij01234567";
+
+    public ShellRig(string? assetsRoot = null, string? settingsFile = null)
+    {
+        SettingsFile = settingsFile ?? NewSettingsFile();
+        Host = new HeadlessHost(SettingsFile, assetsRoot, new Dictionary<string, string>
+        {
+            ["ServerHost"] = ShellAddresses.Next().ToString(),
+            [ADMgr.ActivityClassSetting] = ActivityClass,
+            [ADMgr.CallbackInterfaceSetting] = "Test.IAdCallback",
+            ["AntiAddictionGameId"] = GameId,
+            ["linkUrl1"] = Link1,
+            ["linkUrl2"] = Link2,
+        }, frameSeconds: 0.1);
+        Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
+        GameObject ui = Host.Scene.CreateObject("UIRoot");
+        ui.AddComponent<UiFrameBehaviour>();
+        ui.Activate();
+    }
+
+    public string SettingsFile { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Scene Scene => Host.Scene;
+
+    public UiContext Ui { get; }
+
+    public PkModel? Model { get; private set; }
+
+    public static string NewSettingsFile() => Path.Combine(Path.GetTempPath(), "meritpk-shell-" + Guid.NewGuid().ToString("N") + ".json");
+
+    /// <summary>Adds a model on an object of its own and runs the frame that starts it.</summary>
+    public ShellRig WithModel()
+    {
+        GameObject modelObject = Scene.CreateObject("model");
+        Model = modelObject.AddComponent<PkModel>();
+        modelObject.Activate();
+        Frame();
+        return this;
+    }
+
+    /// <summary>Adds the tip view, so the model's reward tip has somewhere to go; it starts on the next frame.</summary>
+    public ShellRig WithTips()
+    {
+        GameObject tips = Scene.CreateObject("tips");
+        tips.AddComponent<TipsModel>();
+        tips.Activate();
+        return this;
+    }
+
+    public void Frame(int count = 1) => Host.Clock.Frames(count);
+
+    public int LogCount(string line) => Host.Log.Count(line);
+
+    public void Dispose()
+    {
+        PkModel.Instance = null;
+        UDPClient.Instance = null;
+        TipsModel.Instance = null;
+        ADMgr.Instance = null;
+        File.Delete(SettingsFile);
+    }
+}
