@@ -1,3 +1,4 @@
+using System.Net;
 using MeritPk.Engine;
 using MeritPk.Game.Model;
 using MeritPk.Game.Net;
@@ -24,7 +25,7 @@ internal sealed class ShellRig : IDisposable
         SettingsFile = settingsFile ?? NewSettingsFile();
         Host = new HeadlessHost(SettingsFile, assetsRoot, new Dictionary<string, string>
         {
-            ["ServerHost"] = ShellAddresses.Next().ToString(),
+            ["ServerHost"] = Server.ToString(),
             [ADMgr.ActivityClassSetting] = ActivityClass,
             [ADMgr.CallbackInterfaceSetting] = "Test.IAdCallback",
             ["AntiAddictionGameId"] = GameId,
@@ -38,6 +39,9 @@ internal sealed class ShellRig : IDisposable
     }
 
     public string SettingsFile { get; }
+
+    /// <summary>The game server address of this rig's model.</summary>
+    public IPAddress Server { get; } = ShellAddresses.Next();
 
     public HeadlessHost Host { get; }
 
