@@ -28,7 +28,7 @@ internal sealed class ShellRig : IDisposable
             ["ServerHost"] = Server.ToString(),
             [ADMgr.ActivityClassSetting] = ActivityClass,
             [ADMgr.CallbackInterfaceSetting] = "Test.IAdCallback",
-            ["AntiAddictionGameId"] = GameId,
+            [LoginMain.GameIdSetting] = GameId,
             ["linkUrl1"] = Link1,
             ["linkUrl2"] = Link2,
         }, frameSeconds: 0.1);
@@ -76,12 +76,24 @@ internal sealed class ShellRig : IDisposable
 
     public int LogCount(string line) => Host.Log.Count(line);
 
+    /// <summary>The windows of a kind on the stage.</summary>
+    public List<T> Showing<T>() where T : Window => [.. Ui.Stage.Root.Children.OfType<T>().Where(w => w.IsShowing)];
+
+    /// <summary>A press and a release in the middle of an object, through the stage.</summary>
+    public void Tap(UiObject target)
+    {
+        (float x, float y) = target.LocalToStage(target.Width / 2, target.Height / 2);
+        Ui.Stage.PointerDown(x, y);
+        Ui.Stage.PointerUp(x, y);
+    }
+
     public void Dispose()
     {
         PkModel.Instance = null;
         UDPClient.Instance = null;
         TipsModel.Instance = null;
         ADMgr.Instance = null;
+        LoginMain.Instance = null;
         File.Delete(SettingsFile);
     }
 }
