@@ -25,8 +25,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     private readonly FontSystem? _system;
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
+    private readonly System.Text.StringBuilder _measured = new();
 
-    public FontSet(IEnumerable<byte[]> fontFiles, Texture2D? firstAtlas = null)
+    /// <param name="report">Told about each font that cannot be used; the others are still loaded.</param>
+    public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report, Texture2D? firstAtlas = null)
     {
         var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize };
         if (firstAtlas is not null)
@@ -36,10 +38,23 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         }
         var system = new FontSystem(settings);
         int count = 0;
-        foreach (byte[] file in fontFiles)
+        foreach ((string name, byte[] data) in fontFiles)
         {
-            system.AddFont(file);
-            count++;
+            if (FontFileCheck.Problem(data) is string problem)
+            {
+                report($"font {name} cannot be used: {problem}");
+                continue;
+            }
+            try
+            {
+                system.AddFont(data);
+                count++;
+            }
+            catch (Exception e)
+            {
+                // The rasteriser reports a file it cannot read with a plain Exception.
+                report($"font {name} cannot be used: {e.Message}");
+            }
         }
         if (count > 0) _system = system;
         else system.Dispose();
@@ -48,7 +63,23 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Whether any font was loaded; without one, text is measured by a fixed rule and not drawn.</summary>
     public bool HasFonts => _system is not null;
 
-    public static FontSet FromFiles(FontChoice choice, Texture2D? firstAtlas = null) => new(choice.Files.Select(File.ReadAllBytes).ToList(), firstAtlas);
+    /// <summary>The chosen font files; one that cannot be read or used is reported and left out.</summary>
+    public static FontSet FromFiles(FontChoice choice, Action<string> report, Texture2D? firstAtlas = null)
+    {
+        var files = new List<(string, byte[])>();
+        foreach (string path in choice.Files)
+        {
+            try
+            {
+                files.Add((path, File.ReadAllBytes(path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report($"font {path} cannot be read: {e.Message}");
+            }
+        }
+        return new FontSet(files, report, firstAtlas);
+    }
 
     /// <summary>An empty atlas texture with the white block in its top left corner.</summary>
     public static Texture2D NewAtlas(GraphicsDevice device)
@@ -80,7 +111,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (text.IsEmpty) return 0;
         if (Resolve(fontSize) is not (DynamicSpriteFont font, float scale))
             return FixedTextMeasurer.Instance.MeasureWidth(text, fontSize);
-        return font.MeasureString(text.ToString()).X * scale;
+        // Through a reused builder: texts that change every frame are laid out without a new string each time.
+        _measured.Clear().Append(text);
+        return font.MeasureString(_measured).X * scale;
     }
 
     public float LineHeight(float fontSize)

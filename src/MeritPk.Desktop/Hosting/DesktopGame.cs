@@ -119,7 +119,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        UpdateFrame();
+        // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
+        // a frame, and the next step's elapsed time covers the whole gap.
+        bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
+        if (!catchUp) UpdateFrame();
         base.Update(gameTime);
     }
 
@@ -194,15 +197,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private FontSet LoadFonts(FontChoice choice)
     {
-        try
-        {
-            return FontSet.FromFiles(choice, _atlas);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            _log.Log($"fonts cannot be loaded ({e.Message}): text will not show");
-            return new FontSet([]);
-        }
+        FontSet fonts = FontSet.FromFiles(choice, _log.Log, _atlas);
+        if (!fonts.HasFonts) _log.Log("no font could be loaded: text will not show");
+        return fonts;
     }
 
     private void WriteScreenshot(RenderTarget2D target, string path)
@@ -213,7 +210,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (folder is not null) Directory.CreateDirectory(folder);
             using FileStream file = File.Create(path);
             target.SaveAsPng(file, target.Width, target.Height);
-            _log.Log($"screenshot written to {path} after {_frames} frames");
+            _log.Log($"screenshot written to {path} (frame {_frames})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,8 +7,9 @@ namespace MeritPk.Desktop.Tests.Window;
 /// <summary>
 /// The real desktop window on the test package, run as a child process by the window tests
 /// (<c>dotnet MeritPk.Desktop.Tests.dll --probe [launch options]</c>). It reports on standard output:
-/// "window X Y W H" (the window's client area on the screen) and "button X Y W H" (the button in design
-/// units) after the first frame, "pressed NAME" when a press lands on an object, "clicked NAME" on a click.
+/// "window X Y W H" (the window's client area on the screen) and "object NAME X Y W H" (the button and the
+/// text input in design units) after the first frame, "pressed NAME" when a press lands on an object,
+/// "clicked NAME" on a click, "text VALUE" when the input's text changes, "back" in a frame with the back key.
 /// A click ends the run; so does the screenshot, or a frame limit. <c>--size WxH</c> (the probe's own
 /// option) resizes the window after the first frame, as a user dragging its border would, and the
 /// reports wait until the window has followed.
@@ -40,12 +41,16 @@ internal static class WindowProbe
         void Compose(Scene scene, UiContext context)
         {
             ui = context;
+            GameObject watcher = scene.CreateObject("probe");
+            watcher.AddComponent<BackKeyWatcher>();
+            watcher.Activate();
             context.Packages.AddPackage(PackagePath);
             var main = (Component)context.Packages.CreateObject("Probe", "Main")!;
             context.Stage.Root.AddChild(main);
             var list = main.GetChild<ListView>("rows")!;
             list.ItemRenderer = (index, cell) => ((Component)cell).GetChild<TextField>("label")!.Text = $"第{index + 1}行 row";
             list.NumItems = ListRows;
+            main.GetChild<TextInput>("name")!.TextChanged += input => Console.WriteLine($"text {input.Text}");
             var button = main.GetChild("go")!;
             button.Clicked += sender =>
             {
@@ -65,15 +70,28 @@ internal static class WindowProbe
                 reported = true;
                 var bounds = game.Window.ClientBounds;
                 Console.WriteLine($"window {bounds.X} {bounds.Y} {bounds.Width} {bounds.Height}");
-                UiObject button = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild("go")!;
-                (float x, float y) = button.LocalToStage(0, 0);
-                Console.WriteLine($"button {x} {y} {button.Width} {button.Height}");
+                foreach (string name in (string[])["go", "name"])
+                {
+                    UiObject shown = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild(name)!;
+                    (float x, float y) = shown.LocalToStage(0, 0);
+                    Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
+                }
             }
             string? now = ui!.Stage.Pressed?.Name;
             if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
             pressed = now;
             if (frame >= FrameLimit) game.Exit();
         });
+    }
+
+    /// <summary>Reports the back key as the game's behaviours see it: in their frame step.</summary>
+    private sealed class BackKeyWatcher : Behaviour
+    {
+        [FrameStep]
+        private void Frame()
+        {
+            if (Services.App.BackKeyDown) Console.WriteLine("back");
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_SetWindowSize")]

@@ -19,7 +19,11 @@ public sealed class WindowTests(XDisplay display)
         string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
         // A window wider than the view: the view sits between bars 130 pixels wide.
         using (var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "800x960", "--screenshot", file, "--frames", "30"))
+        {
             Assert.True(probe.WaitForExit() == 0, probe.Transcript);
+            // A picture whose data is broken is reported and drawn as nothing; the frame goes on.
+            Assert.Contains("picture ui://Probe/broken cannot be decoded", probe.Transcript);
+        }
 
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
         Assert.Equal((800, 960), (shot.Width, shot.Height));
@@ -42,7 +46,7 @@ public sealed class WindowTests(XDisplay display)
 
         // The image (90, 1400, 800 × 120) filled to 0.5 from the left.
         Assert.True(Distance(shot.At(290, 1460), BarOrange) < 10, $"filled half: {shot.At(290, 1460)}");
-        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half: {shot.At(690, 1460)}");
+        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half and the broken picture: {shot.At(690, 1460)}");
     }
 
     [WindowFact]
@@ -50,19 +54,58 @@ public sealed class WindowTests(XDisplay display)
     {
         // A window taller than the view: bars above and below it.
         using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
-        int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
-        float[] button = probe.WaitFor("button").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        Assert.Equal([540, 1200], window[2..]);
-        ViewFit fit = ViewFit.Letterbox(window[2], window[3]);
-        var centre = fit.DesignToWindow(button[0] + button[2] / 2, button[1] + button[3] / 2);
-
         using var pointer = new FakeInput(display.Name);
-        pointer.MoveTo(window[0] + (int)centre.X, window[1] + (int)centre.Y);
+        ScreenMap screen = ScreenMap.Read(probe);
+        Assert.Equal((540, 1200), (screen.Width, screen.Height));
+
+        (int x, int y) = screen.CentreOf(probe, "go");
+        pointer.MoveTo(x, y);
         pointer.LeftButton(down: true);
         probe.WaitFor("pressed go");
         pointer.LeftButton(down: false);
         probe.WaitFor("clicked go");
         Assert.Equal(0, probe.WaitForExit());
+    }
+
+    [WindowFact]
+    public void Keys_typed_into_the_tapped_input_edit_its_text_and_escape_is_the_back_key()
+    {
+        using var probe = new ProbeProcess(display.Name);
+        using var keyboard = new FakeInput(display.Name);
+        ScreenMap screen = ScreenMap.Read(probe);
+        screen.CentreOf(probe, "go");
+        (int x, int y) = screen.CentreOf(probe, "name");
+        keyboard.MoveTo(x, y);
+        keyboard.LeftButton(down: true);
+        probe.WaitFor("pressed name");
+        keyboard.LeftButton(down: false);
+
+        foreach (string key in (string[])["a", "b"]) keyboard.Type(key);
+        probe.WaitFor("text ab");
+        keyboard.Type("BackSpace");
+        probe.WaitFor("text a");
+        keyboard.Type("c");
+        probe.WaitFor("text ac");
+        keyboard.Type("Escape");
+        probe.WaitFor("back");
+    }
+
+    /// <summary>Where the probe's window and objects are on the screen, from what it reports.</summary>
+    private sealed record ScreenMap(int Left, int Top, int Width, int Height)
+    {
+        public static ScreenMap Read(ProbeProcess probe)
+        {
+            int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
+            return new ScreenMap(window[0], window[1], window[2], window[3]);
+        }
+
+        /// <summary>The screen point at the middle of the next object the probe reports, which must be <paramref name="name"/>.</summary>
+        public (int X, int Y) CentreOf(ProbeProcess probe, string name)
+        {
+            float[] box = probe.WaitFor($"object {name}").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var centre = ViewFit.Letterbox(Width, Height).DesignToWindow(box[0] + box[2] / 2, box[1] + box[3] / 2);
+            return (Left + (int)centre.X, Top + (int)centre.Y);
+        }
     }
 
     private static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
