@@ -12,7 +12,7 @@ public class PkInfo
     public int State { get; set; } = 1;
 
     /// <summary>Seconds since the match started: 0 to 599 while it runs, 600 and above between matches.</summary>
-    public int TimeSec { get; set; } = 600;
+    public int TimeSec { get; set; } = PkModel.MatchSeconds;
 
     public long Team1MeritTotal { get; set; }
     public long Team2MeritTotal { get; set; }

@@ -7,9 +7,9 @@ namespace MeritPk.Game.Tests.Model;
 [Collection(ModelStatics.Name)]
 public sealed class IllegalWordDetectionTests : IDisposable
 {
-    public IllegalWordDetectionTests() => IllegalWordDetection.ClearForTests();
+    public IllegalWordDetectionTests() => IllegalWordDetection.ClearWords();
 
-    public void Dispose() => IllegalWordDetection.ClearForTests();
+    public void Dispose() => IllegalWordDetection.ClearWords();
 
     [Theory]
     // At one start the first listed candidate wins, so the shorter word.
@@ -76,11 +76,41 @@ public sealed class IllegalWordDetectionTests : IDisposable
     }
 
     [Fact]
-    public void Texts_longer_than_every_word_grow_the_scratch_buffer()
+    public void A_word_at_the_end_of_a_long_text_is_found()
     {
         IllegalWordDetection.Init(["ab"]);
         string text = new string('a', 5000) + "b";
         Assert.Equal(new Dictionary<int, int> { [4999] = 2 }, IllegalWordDetection.DetectIllegalWords(text));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Finds_exactly_what_a_plain_candidate_lookup_finds(int seed)
+    {
+        // A small alphabet with a capital, skip characters and long words makes starts, skips and the
+        // length limits meet often.
+        const string letters = "abcA\u4E00";
+        const string withSkips = letters + " -\u3001";
+        var random = new Random(seed);
+        string Run(string alphabet, int length) => new([.. Enumerable.Range(0, length).Select(_ => alphabet[random.Next(alphabet.Length)])]);
+        string[] words = [.. Enumerable.Range(0, 40).Select(n => Run(n % 2 == 0 ? letters : withSkips, random.Next(1, 14)))];
+        string Listed() => words[random.Next(words.Length)];
+        IllegalWordDetection.Init([.. words]);
+        var reference = new WordScanReference(words);
+
+        for (int n = 0; n < 400; n++)
+        {
+            // Listed words, some with a character dropped in, between runs of noise.
+            string text = string.Concat(Enumerable.Range(0, random.Next(0, 6)).Select(_ => random.Next(3) switch
+            {
+                0 => Run(withSkips, random.Next(0, 8)),
+                1 => Listed(),
+                _ => Listed() is var word ? word.Insert(random.Next(word.Length + 1), Run(withSkips, 1)) : "",
+            }));
+            Assert.Equal(reference.Detect(text), IllegalWordDetection.DetectIllegalWords(text));
+        }
     }
 
     [Fact]

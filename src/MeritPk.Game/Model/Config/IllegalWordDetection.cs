@@ -23,7 +23,9 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     private static readonly char[] ListSeparators = [',', '\uFF0C', '\u3001'];
 
     private static readonly HashSet<string> wordsSet = new(StringComparer.Ordinal);
-    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> wordsLookup = wordsSet.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The same words, walked character by character as a candidate grows.</summary>
+    private static readonly WordTrie wordsTrie = new();
 
     /// <summary>Bit j: the character stands at index j of some word (bit 7: at 7 or later).</summary>
     private static readonly byte[] fastCheck = new byte[CharCount];
@@ -33,8 +35,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
 
     /// <summary>The longest word starting with the character, capped at 8; 0 = none.</summary>
     private static readonly byte[] startCache = new byte[CharCount];
-
-    private static char[]? dectectedBuffer;
 
     private static readonly CharBits SkipBitArray = new();
 
@@ -64,22 +64,19 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     public static void Init(string?[]? words)
     {
         if (words is null || words.Length == 0) return;
-        int longest = 0;
         for (int n = 0; n < words.Length; n++)
         {
             if (string.IsNullOrEmpty(words[n])) continue;
             string word = words[n] = OriginalToLower(words[n]!);
             int length = word.Length;
-            longest = Math.Max(longest, length);
             for (int j = 0; j < length; j++)
                 fastCheck[word[j]] |= (byte)(1 << Math.Min(j, LastPositionBit));
             int capped = Math.Min(length, 8);
             fastLength[word[0]] |= (byte)(1 << (capped - 1));
             if (startCache[word[0]] < capped) startCache[word[0]] = (byte)capped;
             endCache.Set(word[length - 1]);
-            wordsSet.Add(word);
+            if (wordsSet.Add(word)) wordsTrie.Add(word);
         }
-        if (longest > 0) dectectedBuffer = new char[longest];
         foreach (char c in SkipList) SkipBitArray.Set(c);
     }
 
@@ -90,9 +87,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
         if (string.IsNullOrEmpty(text)) return found;
         // Lower-cased one character for one, so positions stay those of the caller's text.
         ReadOnlySpan<char> scan = EnsuranceLower(text) ? text.ToLower(CultureInfo.CurrentCulture) : text;
-        if (dectectedBuffer is null || scan.Length > dectectedBuffer.Length)
-            dectectedBuffer = new char[Math.Max((dectectedBuffer?.Length ?? 0) * 2, scan.Length)];
-        Span<char> candidate = dectectedBuffer;
 
         int end = scan.Length;
         int p = (fastCheck[scan[0]] & 1) != 0 ? 0 : 1;
@@ -101,10 +95,11 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
             while ((fastCheck[scan[p]] & 1) == 0 && p < end - 1) p++;
             char begin = scan[p];
             if (startCache[begin] != 0 && (fastLength[begin] & 1) != 0) found[p] = 1;
-            candidate[0] = begin;
-            int length = 1;
+            // The candidate is the path from the root: skipped characters leave it as it is. Once it is
+            // no listed word's beginning, nothing later at this start can be found.
+            int candidate = wordsTrie.Child(WordTrie.Root, begin);
             int skip = 0;
-            for (int i = 1; p + i < end; i++)
+            for (int i = 1; candidate != WordTrie.None && p + i < end; i++)
             {
                 char c = scan[p + i];
                 if (SkipBitArray.Get(c))
@@ -114,10 +109,11 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
                 }
                 int k = i - skip;
                 if (fastCheck[c] >> Math.Min(k, LastPositionBit) == 0) break;
-                candidate[length++] = c;
+                candidate = wordsTrie.Child(candidate, c);
+                if (candidate == WordTrie.None) break;
                 if (fastLength[begin] >> Math.Min(k - 1, LastPositionBit) != 0 && endCache.Get(c))
                 {
-                    if (wordsLookup.Contains(candidate[..length]))
+                    if (wordsTrie.IsWord(candidate))
                     {
                         found[p] = i + 1;
                         p += i;
@@ -160,15 +156,15 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     public static bool EnsuranceLower(string text) => text.AsSpan().ContainsAnyInRange('A', 'Z');
 
     /// <summary>Forgets every word; the tables are otherwise only ever added to.</summary>
-    internal static void ClearForTests()
+    internal static void ClearWords()
     {
         wordsSet.Clear();
+        wordsTrie.Clear();
         Array.Clear(fastCheck);
         Array.Clear(fastLength);
         Array.Clear(startCache);
         endCache.Clear();
         SkipBitArray.Clear();
-        dectectedBuffer = null;
     }
 
     /// <summary>One bit per character value.</summary>
