@@ -84,9 +84,17 @@ internal sealed class ScreenRig : IDisposable
     public void Tap(UiObject target)
     {
         (float x, float y) = target.LocalToStage(target.Width / 2, target.Height / 2);
+        TapAt(x, y);
+    }
+
+    public void TapAt(float x, float y)
+    {
         Ui.Stage.PointerDown(x, y);
         Ui.Stage.PointerUp(x, y);
     }
+
+    /// <summary>A tap on open ground beside the shops, where only the hit area lies.</summary>
+    public void TapGround() => TapAt(540, 420);
 
     /// <summary>The next request the peer got, heartbeats passed over.</summary>
     public T Sent<T>() where T : BaseProto => Assert.IsType<T>(Peer!.NextRequest());
