@@ -76,6 +76,18 @@ internal sealed class ScreenRig : IDisposable
         Frame();
     }
 
+    /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds.</summary>
+    public void FramesUntil(Func<bool> done)
+    {
+        DateTime giveUp = DateTime.UtcNow + ModelTestPeer.Patience;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "the screen did not get there in time");
+            Frame();
+            Thread.Sleep(2);
+        }
+    }
+
     public T Child<T>(string name) where T : UiObject => Assert.IsAssignableFrom<T>(Main.GetChild(name));
 
     public T Child<T>(Component parent, string name) where T : UiObject => Assert.IsAssignableFrom<T>(parent.GetChild(name));
