@@ -51,7 +51,8 @@ internal struct PayloadWriter : IDisposable
     {
         int size = Unsafe.SizeOf<TNumber>();
         Ensure(size);
-        value.WriteLittleEndian(_buffer.AsSpan(_length, size));
+        // TryWrite is the number type's own method; the interface's Write would box the value.
+        value.TryWriteLittleEndian(_buffer.AsSpan(_length, size), out _);
         _length += size;
     }
 

@@ -74,24 +74,34 @@ internal sealed class ListMember<TOwner, TElement>(
         writer.PatchLengthSince(lengthAt);
     }
 
+    // Fills the list the owner was created with (a repeated member starts it afresh), so decoding
+    // allocates no list that it then throws away.
     public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content)
     {
-        if (content.IsEmpty)
-        {
-            set(owner, []);
-            return;
-        }
+        List<TElement> list = OwnList(owner);
+        if (content.IsEmpty) return;
         uint count = WireRead.ListCount(content);
         // The capacity comes from the elements that are really there, never from the count alone:
         // a false count fails on the first missing element before anything is allocated for it.
-        var list = new List<TElement>(CountPresent(content, count));
+        list.EnsureCapacity(CountPresent(content, count));
         int position = 4;
         for (uint i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> element = WireRead.Value(content, ref position);
             if (!element.IsEmpty) list.Add(elements.ReadContent(element));
         }
+    }
+
+    private List<TElement> OwnList(TOwner owner)
+    {
+        if (get(owner) is { } list)
+        {
+            list.Clear();
+            return list;
+        }
+        list = [];
         set(owner, list);
+        return list;
     }
 
     private static int CountPresent(ReadOnlySpan<byte> content, uint count)

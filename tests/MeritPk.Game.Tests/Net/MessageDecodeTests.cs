@@ -61,6 +61,9 @@ public class MessageDecodeTests
             Payload(Member("Chat", Text("first")), Member("Chat", Text("second")))).Chat);
         Assert.Equal(0, MessageCodec.Decode<AddTeamProto>(
             Payload(Member("TeamID", I32(2)), Member("TeamID", Absent))).TeamID);
+        List<RankInfo> rows = MessageCodec.Decode<WorldStateProto>(Payload(
+            Member("Team1Rank", List(RankRow(1, "a", 1), RankRow(2, "b", 2))), Member("Team1Rank", List(RankRow(3, "c", 3))))).Team1Rank;
+        Assert.Equal([3], rows.Select(r => r.Rank));
     }
 
     public static TheoryData<string, byte[]> EmptyLists() => new()
