@@ -5,10 +5,10 @@ using MeritPk.DevServer.Game;
 
 namespace MeritPk.DevServer;
 
-/// <summary>The server's command line: --host, --bots, --speed and --data.</summary>
+/// <summary>The server's command line: --host, --bots, --speed, --data and --assets.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: MeritPk.DevServer [--host 127.0.0.1] [--bots 12] [--speed 1] [--data accounts.json]";
+    public const string Usage = "usage: MeritPk.DevServer [--host 127.0.0.1] [--bots 12] [--speed 1] [--data accounts.json] [--assets folder]";
 
     /// <summary>The options the arguments ask for.</summary>
     /// <exception cref="FormatException">An argument is unknown, lacks its value or has a wrong one.</exception>
@@ -26,6 +26,7 @@ public static class CommandLine
                 "--bots" => options with { Rules = options.Rules with { Bots = ParseNumber(name, value, 0, 10_000) } },
                 "--speed" => options with { Speed = ParseSpeed(value) },
                 "--data" => options with { DataFile = value },
+                "--assets" => options with { AssetsFolder = value },
                 _ => throw new FormatException($"unknown option {name}"),
             };
         }

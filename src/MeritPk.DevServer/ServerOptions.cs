@@ -17,7 +17,10 @@ public sealed record ServerOptions
 
     public WorldRules Rules { get; init; } = new();
 
-    /// <summary>The builder and prop tables; none reads them from the assets folder.</summary>
+    /// <summary>The folder holding Data/item.json and Data/prop.json; none looks for the game's assets folder.</summary>
+    public string? AssetsFolder { get; init; }
+
+    /// <summary>The builder and prop tables themselves, in place of the assets folder's.</summary>
     public Tables? Tables { get; init; }
 
     /// <summary>Real seconds of silence after which a client is dropped.</summary>

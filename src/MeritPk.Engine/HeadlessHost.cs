@@ -25,7 +25,7 @@ public sealed class HeadlessHost
             Log = Log,
             Diagnostics = Diagnostics,
             Settings = new SettingsStore(settingsFile, Log),
-            Resources = new ResourceStore(assetsRoot ?? ResourceStore.FindAssetsFolder()),
+            Resources = new ResourceStore(assetsRoot ?? ResourceStore.FindAssetsFolder(), Log),
             Audio = Audio,
             App = new AppServices(Log, OpenedLinks.Add),
             Phone = new PhoneBridge(Log),

@@ -1,4 +1,5 @@
 using MeritPk.Desktop.Input;
+using MeritPk.Ui;
 using Microsoft.Xna.Framework.Input;
 
 namespace MeritPk.Desktop.Tests;
@@ -19,6 +20,29 @@ public sealed class KeyboardQueueTests
             ("\u0000", ""),
         ];
         foreach ((string typed, string kept) in cases) Assert.Equal(kept, KeyboardQueue.Printable(typed));
+    }
+
+    [Fact]
+    public void Typed_text_and_editing_keys_reach_the_focused_input_in_the_order_they_came()
+    {
+        var stage = new TestStage();
+        var input = stage.Ui.Stage.Root.AddChild(new TextInput());
+        stage.Ui.Stage.Focus = input;
+        var keyboard = new KeyboardQueue(() => "粘\r\n贴");
+
+        // An input method commits a phrase; the window reports Backspace both as a key and as '\b'.
+        foreach (char c in "功德无") keyboard.OnTextInput(c);
+        keyboard.OnKeyDown(Keys.Back, control: false);
+        keyboard.OnTextInput('\b');
+        keyboard.OnTextInput('量');
+        keyboard.OnKeyDown(Keys.V, control: true);
+        keyboard.OnKeyDown(Keys.V, control: false);
+        keyboard.OnTextInput('v');
+        Assert.Equal("", input.Text);
+
+        keyboard.Apply(stage.Ui.Stage, stage.Host.Services.App);
+        Assert.Equal("功德量粘贴v", input.Text);
+        Assert.False(stage.Host.Services.App.BackKeyDown);
     }
 
     [Fact]

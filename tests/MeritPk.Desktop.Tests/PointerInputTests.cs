@@ -1,4 +1,5 @@
 using MeritPk.Desktop.Input;
+using MeritPk.Ui;
 using MeritPk.Ui.Input;
 
 namespace MeritPk.Desktop.Tests;
@@ -28,5 +29,33 @@ public sealed class PointerInputTests
         var pointer = new PointerInput(stage.Ui.Stage);
         foreach ((int x, int y, bool down) in frames) pointer.Update(WideWindow, x, y, down, 0);
         Assert.True(clicks == stage.Clicks, gesture);
+    }
+
+    [Fact]
+    public void A_wheel_notch_towards_the_user_scrolls_the_list_under_the_pointer_a_row_on()
+    {
+        var stage = new TestStage(("UIPK/T/Cell.ui", "component size=200,100"));
+        stage.Ui.Packages.AddPackage("UIPK/T");
+        var list = stage.Ui.Stage.Root.AddChild(new ListView { DefaultItem = "ui://T/Cell" });
+        list.SetPosition(500, 200);
+        list.SetSize(200, 300);
+        list.NumItems = 10;
+        var pointer = new PointerInput(stage.Ui.Stage);
+
+        // The list lies at (480, 100)-(580, 250) in the window.
+        (int X, int Y, int Wheel, float Scrolled)[] frames =
+        [
+            (530, 150, 0, 0),
+            (530, 150, -120, 120),
+            (530, 150, -360, 360),
+            (530, 150, -240, 240),
+            (100, 150, -360, 240),
+            (300, 150, -480, 240),
+        ];
+        foreach ((int x, int y, int wheel, float scrolled) in frames)
+        {
+            pointer.Update(WideWindow, x, y, false, wheel);
+            Assert.Equal(scrolled, list.ScrollPosition);
+        }
     }
 }

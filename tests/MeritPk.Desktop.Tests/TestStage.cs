@@ -7,9 +7,17 @@ namespace MeritPk.Desktop.Tests;
 /// <summary>A headless UI context with one clickable square on its stage.</summary>
 internal sealed class TestStage
 {
-    public TestStage()
+    /// <param name="assets">Resource files (path under assets/, text) the test needs.</param>
+    public TestStage(params (string Path, string Text)[] assets)
     {
-        Host = new HeadlessHost(Path.Combine(Path.GetTempPath(), $"meritpk-desktop-{Guid.NewGuid():N}.json"));
+        string root = Directory.CreateTempSubdirectory("meritpk-desktop-").FullName;
+        foreach ((string path, string text) in assets)
+        {
+            string file = Path.Combine(root, "assets", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        Host = new HeadlessHost(Path.Combine(root, "settings.json"), Path.Combine(root, "assets"));
         Ui = new UiContext(Host.Services, FixedTextMeasurer.Instance);
         Button = new UiObject { Name = "button" };
         Button.SetPosition(100, 200);

@@ -193,7 +193,15 @@ public sealed class SceneStepTests
         [QuitStep] private bool Done() => true;
     }
 
+    private sealed class TwoFrameSteps : Behaviour
+    {
+        [FrameStep] private void FrameUpdate() { }
+
+        [FrameStep] private void Update() { }
+    }
+
     [Theory]
+    [InlineData(typeof(TwoFrameSteps))]
     [InlineData(typeof(StepWithArgument))]
     [InlineData(typeof(StaticStep))]
     [InlineData(typeof(StepWithResult))]

@@ -19,6 +19,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     private readonly SilentAudioBackend _silent;
     private readonly Func<AudioClip, SoundEffect> _decode;
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = [];
+    private readonly List<SoundEffectInstance> _instances = [];
     private bool _noDevice;
 
     public DeviceAudioBackend(IClock clock, IGameLog log)
@@ -43,7 +44,9 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
         try
         {
             if (Effect(clip) is not SoundEffect effect) return _silent.Play(clip);
+            DisposeFinished();
             SoundEffectInstance instance = effect.CreateInstance();
+            _instances.Add(instance);
             instance.Play();
             return new DeviceVoice(instance);
         }
@@ -86,8 +89,24 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
         DisposeEffects();
     }
 
+    // Each play holds a device voice until it is disposed; finished ones are let go at the next play.
+    private void DisposeFinished()
+    {
+        for (int i = _instances.Count - 1; i >= 0; i--)
+        {
+            SoundEffectInstance instance = _instances[i];
+            if (instance.IsDisposed || instance.State == SoundState.Stopped)
+            {
+                instance.Dispose();
+                _instances.RemoveAt(i);
+            }
+        }
+    }
+
     private void DisposeEffects()
     {
+        foreach (SoundEffectInstance instance in _instances) instance.Dispose();
+        _instances.Clear();
         foreach (SoundEffect? effect in _effects.Values) effect?.Dispose();
         _effects.Clear();
     }

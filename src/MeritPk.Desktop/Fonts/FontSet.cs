@@ -1,5 +1,7 @@
 using FontStashSharp;
 using MeritPk.Ui.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace MeritPk.Desktop.Fonts;
 
@@ -9,6 +11,8 @@ namespace MeritPk.Desktop.Fonts;
 /// 2048 × 2048 atlas on first use at whole design-unit sizes within <see cref="MinSize"/> and
 /// <see cref="MaxSize"/>; other sizes are drawn scaled, so a stray huge size cannot fill the atlas.
 /// Measuring and drawing go through <see cref="Resolve"/>, so layout and drawing agree.
+/// The first atlas can be given, with a white block in its corner that the atlas leaves free: solid
+/// quads drawn from that block share the glyphs' texture, so text and shapes go in the same draw call.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
@@ -16,17 +20,41 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public const int MinSize = 8;
     public const int MaxSize = 160;
 
+    /// <summary>The side of the white block in the corner of the first atlas.</summary>
+    public const int WhiteBlock = 4;
+
     private readonly FontSystem? _system;
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
+    private readonly System.Text.StringBuilder _measured = new();
 
-    public FontSet(IEnumerable<byte[]> fontFiles)
+    /// <param name="report">Told about each font that cannot be used; the others are still loaded.</param>
+    public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report, Texture2D? firstAtlas = null)
     {
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
-        int count = 0;
-        foreach (byte[] file in fontFiles)
+        var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize };
+        if (firstAtlas is not null)
         {
-            system.AddFont(file);
-            count++;
+            settings.ExistingTexture = firstAtlas;
+            settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WhiteBlock, WhiteBlock);
+        }
+        var system = new FontSystem(settings);
+        int count = 0;
+        foreach ((string name, byte[] data) in fontFiles)
+        {
+            if (FontFileCheck.Problem(data) is string problem)
+            {
+                report($"font {name} cannot be used: {problem}");
+                continue;
+            }
+            try
+            {
+                system.AddFont(data);
+                count++;
+            }
+            catch (Exception e)
+            {
+                // The rasteriser reports a file it cannot read with a plain Exception.
+                report($"font {name} cannot be used: {e.Message}");
+            }
         }
         if (count > 0) _system = system;
         else system.Dispose();
@@ -35,7 +63,35 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Whether any font was loaded; without one, text is measured by a fixed rule and not drawn.</summary>
     public bool HasFonts => _system is not null;
 
-    public static FontSet FromFiles(FontChoice choice) => new(choice.Files.Select(File.ReadAllBytes));
+    /// <summary>The chosen font files; one that cannot be read or used is reported and left out.</summary>
+    public static FontSet FromFiles(FontChoice choice, Action<string> report, Texture2D? firstAtlas = null)
+    {
+        var files = new List<(string, byte[])>();
+        foreach (string path in choice.Files)
+        {
+            try
+            {
+                files.Add((path, File.ReadAllBytes(path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report($"font {path} cannot be read: {e.Message}");
+            }
+        }
+        return new FontSet(files, report, firstAtlas);
+    }
+
+    /// <summary>An empty atlas texture with the white block in its top left corner.</summary>
+    public static Texture2D NewAtlas(GraphicsDevice device)
+    {
+        var texture = new Texture2D(device, AtlasSize, AtlasSize);
+        var pixels = new Color[AtlasSize * AtlasSize];
+        for (int y = 0; y < WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++)
+                pixels[y * AtlasSize + x] = Color.White;
+        texture.SetData(pixels);
+        return texture;
+    }
 
     /// <summary>The font to rasterise a design size with, and the scale that brings it to that size.</summary>
     public (DynamicSpriteFont Font, float Scale)? Resolve(float fontSize)
@@ -55,7 +111,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (text.IsEmpty) return 0;
         if (Resolve(fontSize) is not (DynamicSpriteFont font, float scale))
             return FixedTextMeasurer.Instance.MeasureWidth(text, fontSize);
-        return font.MeasureString(text.ToString()).X * scale;
+        // Through a reused builder: texts that change every frame are laid out without a new string each time.
+        _measured.Clear().Append(text);
+        return font.MeasureString(_measured).X * scale;
     }
 
     public float LineHeight(float fontSize)

@@ -28,16 +28,20 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    // The package files give no font size with their texts; this is the toolkit's default one.
+    private const float PrerenderSize = 24;
+
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;
     private readonly string? _assetsRoot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly GameLog _log;
     private readonly IClock _clock;
-    private readonly ManualClock? _screenshotClock;
+    private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
+    private Texture2D? _atlas;
     private WindowCanvas? _canvas;
     private PointerInput? _pointer;
     private int _appliedFrameRate;
@@ -45,15 +49,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _frames;
     private bool _resizing;
 
-    public DesktopGame(LaunchOptions options, SceneComposer compose, string? assetsRoot = null)
+    /// <param name="steppedClock">Step one target frame per frame on a manual clock (screenshots, benchmarks).</param>
+    public DesktopGame(LaunchOptions options, SceneComposer compose, string? assetsRoot = null, bool? steppedClock = null)
     {
         _options = options;
         _compose = compose;
         _assetsRoot = assetsRoot;
         _log = new GameLog(GameLog.DefaultFilePath);
         bool screenshot = options.ScreenshotPath is not null;
-        _screenshotClock = screenshot ? new ManualClock() : null;
-        _clock = _screenshotClock is null ? new SystemClock() : _screenshotClock;
+        _steppedClock = (steppedClock ?? screenshot) ? new ManualClock() : null;
+        _clock = _steppedClock is null ? new SystemClock() : _steppedClock;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -85,14 +90,17 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         FontChoice choice = FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders());
         foreach (string message in choice.Messages) _log.Log(message);
+        _atlas = FontSet.NewAtlas(GraphicsDevice);
         _fonts = LoadFonts(choice);
-        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _log);
+        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log);
         _audio = new DeviceAudioBackend(_clock, _log);
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
         Scene = new Scene(Engine);
-        _screenshotClock?.Drive(Scene);
+        _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
+        // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
+        Ui.Packages.PackageAdded += package => _canvas.Prerender(package.Texts.Select(text => (text, PrerenderSize)));
         _pointer = new PointerInput(Ui.Stage);
         Engine.App.QuitRequested += Exit;
 
@@ -111,14 +119,24 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
+        // a frame, and the next step's elapsed time covers the whole gap.
+        bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
+        if (!catchUp) UpdateFrame();
+        base.Update(gameTime);
+    }
+
+    /// <summary>One frame's input and engine step.</summary>
+    internal void UpdateFrame()
+    {
         ApplyFrameRate();
         MouseState mouse = Mouse.GetState(Window);
         _pointer!.Update(Fit, mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed, mouse.ScrollWheelValue);
         _keyboard.Apply(Ui.Stage, Engine.App);
 
-        if (_screenshotClock is not null)
+        if (_steppedClock is not null)
         {
-            _screenshotClock.LongFrame(1.0 / _appliedFrameRate);
+            _steppedClock.LongFrame(1.0 / _appliedFrameRate);
         }
         else
         {
@@ -126,7 +144,6 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Scene.Step(Math.Max(0, now - _lastNow));
             _lastNow = now;
         }
-        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -169,6 +186,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _canvas?.Dispose();
             _fonts?.Dispose();
+            _atlas?.Dispose();
             _audio?.Dispose();
             _log.Dispose();
         }
@@ -179,15 +197,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private FontSet LoadFonts(FontChoice choice)
     {
-        try
-        {
-            return FontSet.FromFiles(choice);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            _log.Log($"fonts cannot be loaded ({e.Message}): text will not show");
-            return new FontSet([]);
-        }
+        FontSet fonts = FontSet.FromFiles(choice, _log.Log, _atlas);
+        if (!fonts.HasFonts) _log.Log("no font could be loaded: text will not show");
+        return fonts;
     }
 
     private void WriteScreenshot(RenderTarget2D target, string path)
@@ -198,7 +210,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (folder is not null) Directory.CreateDirectory(folder);
             using FileStream file = File.Create(path);
             target.SaveAsPng(file, target.Width, target.Height);
-            _log.Log($"screenshot written to {path} after {_frames} frames");
+            _log.Log($"screenshot written to {path} (frame {_frames})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,9 +11,6 @@ namespace MeritPk.Desktop.Input;
 /// </summary>
 internal sealed class PointerInput(Stage stage)
 {
-    // One notch of a mouse wheel, in the units the window reports.
-    private const float WheelNotch = 120f;
-
     private bool _down;
     private bool _pressing;
     private int? _wheel;
@@ -37,9 +34,10 @@ internal sealed class PointerInput(Stage stage)
         }
         _down = leftDown;
 
-        // The window counts a turn towards the user as negative; for the stage that scrolls towards the end.
+        // The window counts 120 a notch, a turn towards the user negative; for the stage that scrolls
+        // towards the end, and a notch moves the content 120 design units (about a list row).
         if (_wheel is int last && wheelValue != last && fit.IsOnView(windowX, windowY))
-            stage.Wheel(design.X, design.Y, (last - wheelValue) / WheelNotch);
+            stage.Wheel(design.X, design.Y, last - wheelValue);
         _wheel = wheelValue;
     }
 }

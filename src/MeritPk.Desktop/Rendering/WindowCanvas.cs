@@ -22,16 +22,22 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly PictureTextures _pictures;
     private readonly QuadBatch _batch;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly Texture2D _solid;
+    private readonly Vector2 _solidUv;
     private ViewFit _fit;
     private Rectangle _target;
     private QuadColors _glyphColors;
 
-    public WindowCanvas(GraphicsDevice device, FontSet fonts, IGameLog log)
+    /// <param name="atlas">The fonts' first atlas, with its white block; null to draw solid quads from a texture of their own.</param>
+    public WindowCanvas(GraphicsDevice device, FontSet fonts, Texture2D? atlas, IGameLog log)
     {
         _device = device;
         _fonts = fonts;
         _pictures = new PictureTextures(device, log);
         _batch = new QuadBatch(device);
+        _solid = atlas ?? _batch.White;
+        // The middle of the white block (or of the white texture).
+        _solidUv = atlas is null ? new Vector2(0.5f, 0.5f) : new Vector2(FontSet.WhiteBlock / 2f / atlas.Width, FontSet.WhiteBlock / 2f / atlas.Height);
     }
 
     public GraphicsDevice GraphicsDevice => _device;
@@ -53,16 +59,17 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors)
     {
         if (CurrentClip.IsEmpty || destination.IsEmpty) return;
-        Texture2D? texture = picture is null ? _batch.White : _pictures.For(picture);
+        Texture2D? texture = picture is null ? _solid : _pictures.For(picture);
         if (texture is null) return;
         float left = destination.X * _fit.Scale + _fit.OffsetX, top = destination.Y * _fit.Scale + _fit.OffsetY;
         float right = left + destination.Width * _fit.Scale, bottom = top + destination.Height * _fit.Scale;
         if (right <= CurrentClip.Left || left >= CurrentClip.Right || bottom <= CurrentClip.Top || top >= CurrentClip.Bottom) return;
+        RectF uv = picture is null ? new RectF(_solidUv.X, _solidUv.Y, 0, 0) : source;
         _batch.Add(texture,
-            Vertex(left, top, source.X, source.Y, colors.TopLeft),
-            Vertex(right, top, source.Right, source.Y, colors.TopRight),
-            Vertex(left, bottom, source.X, source.Bottom, colors.BottomLeft),
-            Vertex(right, bottom, source.Right, source.Bottom, colors.BottomRight));
+            Vertex(left, top, uv.X, uv.Y, colors.TopLeft),
+            Vertex(right, top, uv.Right, uv.Y, colors.TopRight),
+            Vertex(left, bottom, uv.X, uv.Bottom, colors.BottomLeft),
+            Vertex(right, bottom, uv.Right, uv.Bottom, colors.BottomRight));
     }
 
     public void DrawText(in TextRun run)

@@ -5,8 +5,12 @@ namespace MeritPk.DevServer.Game;
 /// <summary>What the server keeps of a player between matches and, with a data file, between runs.</summary>
 public sealed class Account
 {
-    /// <summary>The login key the client stores; random, so it cannot be guessed.</summary>
-    public string UserId { get; set; } = "";
+    /// <summary>The login key the client stores; random, so it cannot be guessed. Known only in the run that made the account.</summary>
+    [JsonIgnore]
+    public string UserId { get; init; } = "";
+
+    /// <summary>SHA-256 of the login key, in hex: what the data file keeps, so the file holds no login key.</summary>
+    public string UserIdHash { get; set; } = "";
 
     /// <summary>The numeric id that rosters and team states carry.</summary>
     public int Id { get; set; }

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using MeritPk.Engine.Logging;
+using MeritPk.Engine.Settings;
 
 namespace MeritPk.DevServer.Game;
 
@@ -12,21 +14,20 @@ namespace MeritPk.DevServer.Game;
 /// </summary>
 public sealed class AccountStore
 {
-    private readonly Dictionary<string, Account> _byUserId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Account> _byUserIdHash = new(StringComparer.Ordinal);
     private readonly List<Account> _all = [];
     private readonly HashSet<string> _roles = new(StringComparer.Ordinal);
     private readonly Random _names;
-    private readonly string? _filePath;
+    private readonly ReplaceOnWriteFile? _file;
     private readonly IGameLog _log;
-    private bool _corruptFileInPlace;
     private int _nextId = 1;
 
     public AccountStore(string? filePath, IGameLog log, Random? names = null)
     {
-        _filePath = filePath is null ? null : Path.GetFullPath(filePath);
+        _file = filePath is null ? null : new ReplaceOnWriteFile(filePath, log, "accounts");
         _log = log;
         _names = names ?? new Random();
-        if (_filePath is not null) Load(_filePath);
+        if (_file is not null) Load(_file.FilePath);
     }
 
     /// <summary>Every account, in creation order.</summary>
@@ -35,43 +36,34 @@ public sealed class AccountStore
     /// <summary>Something worth saving has changed since the last save.</summary>
     public bool Changed { get; private set; }
 
-    public Account? Find(string userId) => _byUserId.GetValueOrDefault(userId);
+    public Account? Find(string userId) => _byUserIdHash.GetValueOrDefault(Hash(userId));
 
     /// <summary>A new account with a fresh random user id and a display name of its own.</summary>
-    public Account Create() => Add(new Account { UserId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) }, _names);
+    public Account Create()
+    {
+        string userId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId) }, _names);
+    }
 
     /// <summary>A simulated player's account: kept in memory only.</summary>
-    public Account CreateBot(int number, Random names) => Add(new Account { UserId = $"bot-{number}", IsBot = true }, names);
+    public Account CreateBot(int number, Random names)
+    {
+        string userId = $"bot-{number}";
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId), IsBot = true }, names);
+    }
 
-    public void MarkChanged() => Changed = true;
+    /// <summary>Notes that an account has changed; a simulated player's changes are never saved.</summary>
+    public void MarkChanged(Account account)
+    {
+        if (!account.IsBot) Changed = true;
+    }
 
     /// <summary>Writes the file when anything has changed; a failed write is logged and tried again next time.</summary>
     public void Save()
     {
-        if (_filePath is null || !Changed) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-            if (_corruptFileInPlace)
-            {
-                File.Move(_filePath, _filePath + ".corrupt", overwrite: true);
-                _log.Log($"accounts file kept aside as {_filePath}.corrupt");
-                _corruptFileInPlace = false;
-            }
-            var file = new AccountFile { Accounts = [.. _all.Where(a => !a.IsBot)] };
-            string temp = _filePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, file, JsonOptions);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _filePath, overwrite: true);
-            Changed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Log($"accounts not saved to {_filePath}: {e.Message}");
-        }
+        if (_file is null || !Changed) return;
+        var file = new AccountFile { Accounts = [.. _all.Where(a => !a.IsBot)] };
+        if (_file.Write(stream => JsonSerializer.Serialize(stream, file, JsonOptions))) Changed = false;
     }
 
     private Account Add(Account account, Random names)
@@ -85,7 +77,7 @@ public sealed class AccountStore
 
     private void Register(Account account)
     {
-        _byUserId.Add(account.UserId, account);
+        _byUserIdHash.Add(account.UserIdHash, account);
         _roles.Add(account.Role);
         _all.Add(account);
     }
@@ -104,17 +96,19 @@ public sealed class AccountStore
         }
         if (file?.Accounts is null)
         {
-            _corruptFileInPlace = true;
+            _file?.MarkUnreadable();
             return;
         }
         foreach (var account in file.Accounts)
         {
             // Skip what would break the lookups rather than lose the whole file over one row.
-            if (account is null || string.IsNullOrEmpty(account.UserId) || account.Role is null || _byUserId.ContainsKey(account.UserId)) continue;
+            if (account is null || string.IsNullOrEmpty(account.UserIdHash) || account.Role is null || _byUserIdHash.ContainsKey(account.UserIdHash)) continue;
             Register(account);
             _nextId = Math.Max(_nextId, account.Id + 1);
         }
     }
+
+    private static string Hash(string userId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(userId)));
 
     private sealed class AccountFile
     {

@@ -62,9 +62,6 @@ public sealed class World
 
     public Tables Tables => _tables;
 
-    /// <summary>Connections that have logged in.</summary>
-    public IReadOnlyCollection<long> Connections => _sessions.Keys;
-
     public IReadOnlyList<Player> Roster(int team) => team == 1 ? _team1 : _team2;
 
     public long TeamSpeed(int team) => Roster(team).Sum(p => p.MeritSpeed(_halfSeconds));
@@ -158,7 +155,7 @@ public sealed class World
         if (player.BoostedUntil <= _halfSeconds) _boosted.Add(player);
         player.BoostedUntil = _halfSeconds + 2 * BoostSeconds;
         player.Account.AdCount++;
-        _accounts.MarkChanged();
+        _accounts.MarkChanged(player.Account);
         return SelfState(player);
     }
 
@@ -171,7 +168,7 @@ public sealed class World
             long gain = prop.AddMerit * player.MeritSpeed(_halfSeconds);
             Earn(player, gain);
             _pending.PropDatas.Add(new PropData { Role = player.Account.Role, Team = player.Team, PropId = propId, Count = 1 });
-            _accounts.MarkChanged();
+            _accounts.MarkChanged(player.Account);
         }
         return SelfState(player);
     }
@@ -195,7 +192,7 @@ public sealed class World
         int rank = ranked.IndexOf(player.Account) + 1;
         reply.Me = RankRow(rank, player.Account);
         player.Account.LastRank = rank;
-        _accounts.MarkChanged();
+        _accounts.MarkChanged(player.Account);
         return reply;
     }
 
@@ -260,7 +257,6 @@ public sealed class World
         foreach (var player in _team1.Concat(_team2)) player.LeaveMatch();
         _team1.Clear();
         _team2.Clear();
-        _accounts.MarkChanged();
     }
 
     private void StartMatch()
@@ -292,6 +288,7 @@ public sealed class World
     private void Earn(Player player, long merit)
     {
         player.Earn(merit);
+        _accounts.MarkChanged(player.Account);
         if (!MatchRunning) return;
         if (player.Team == 1) Team1Merit += merit;
         else if (player.Team == 2) Team2Merit += merit;

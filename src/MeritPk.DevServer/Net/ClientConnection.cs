@@ -106,6 +106,11 @@ internal sealed class ClientConnection
         {
             Close(e.Message);
         }
+        catch (Exception e)
+        {
+            // Not reading any more, so the connection must not stay open as if it were served.
+            Close($"receive failed: {e}");
+        }
     }
 
     private async Task WriteLoop()

@@ -47,11 +47,13 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _log = log;
         _diagnostics = diagnostics;
         _accounts = new AccountStore(options.DataFile, log);
-        var tables = options.Tables ?? Tables.Load(ResourceStore.FindAssetsFolder());
+        var tables = options.Tables ?? Tables.Load(options.AssetsFolder ?? ResourceStore.FindAssetsFolder());
         _world = new World(tables, _accounts, this, options.Rules, clock, log);
         _endpoints = new UdpEndpoints(options.EndpointSeconds);
 
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // A restart on the same address must not wait for the last run's connections to time out.
+        _listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
@@ -85,14 +87,6 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _ = server.UdpReceiveLoop();
         log.Log($"game server on {options.Host}: TCP {TcpPort}, UDP {UdpPort}, speed {options.Speed.ToString(CultureInfo.InvariantCulture)}, {options.Rules.Bots} bots");
         return server;
-    }
-
-    /// <summary>Runs <paramref name="inspect"/> on the loop thread; for tests.</summary>
-    internal Task<T> Inspect<T>(Func<World, T> inspect)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => done.SetResult(inspect(_world)));
-        return done.Task;
     }
 
     /// <summary>Stops serving, closes every connection and saves the accounts.</summary>
@@ -150,7 +144,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
         double nextHousekeeping = _clock.Now;
         while (!_stopping)
         {
-            while (_inbox.TryDequeue(out var work)) work();
+            RunInbox();
             double now = _clock.Now;
             // The game clock runs Speed times faster than the server's; every half game second that is due is run, late or not.
             long due = (long)Math.Floor((now - _startTime) * _options.Speed * 2);
@@ -164,8 +158,24 @@ public sealed class GameServer : IWorldOutput, IDisposable
             double wait = Math.Min(Math.Min(nextStep, nextHousekeeping) - _clock.Now, 0.05);
             if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
         }
-        while (_inbox.TryDequeue(out var work)) work();
+        RunInbox();
         _accounts.Save();
+    }
+
+    private void RunInbox()
+    {
+        while (_inbox.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                // An exception escaping here would end the process; one failed request must not.
+                _log.Log($"request failed: {e}");
+            }
+        }
     }
 
     private void Housekeeping(double now)
@@ -175,7 +185,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 connection.Close($"nothing heard for {_options.IdleSeconds.ToString(CultureInfo.InvariantCulture)} s");
         _endpoints.Sweep(now);
         _accounts.Save();
-        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {_connections.Count}");
+        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {ClientCount}");
     }
 
     private async Task AcceptLoop()

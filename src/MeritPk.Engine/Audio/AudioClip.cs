@@ -53,17 +53,32 @@ public sealed class AudioClip
         return 0;
     }
 
-    /// <summary>Length of an Ogg Vorbis file: the last page's granule position over the sample rate.</summary>
+    /// <summary>Length of an Ogg Vorbis file: the granule position of its last page over the sample rate.</summary>
     public static double OggLength(ReadOnlySpan<byte> data)
     {
-        // Identification header: "OggS" page, then packet type 1 "vorbis", version (4), channels (1), rate (4).
+        // Identification header: packet type 1, "vorbis", version (4), channels (1), sample rate (4).
         int ident = data.IndexOf("\u0001vorbis"u8);
         if (ident < 0 || ident + 16 > data.Length) return 0;
         uint rate = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(ident + 12, 4));
         if (rate == 0) return 0;
-        int last = data.LastIndexOf("OggS"u8);
-        if (last < 0 || last + 14 > data.Length) return 0;
-        long granule = BinaryPrimitives.ReadInt64LittleEndian(data.Slice(last + 6, 8));
+
+        // Walk the pages by their headers, so that "OggS" inside audio data is never taken for a page.
+        const int headerLength = 27, granuleAt = 6, segmentCountAt = 26;
+        long granule = 0;
+        int pos = 0;
+        while (pos + headerLength <= data.Length && data.Slice(pos, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = data[pos + segmentCountAt];
+            int table = pos + headerLength;
+            if (table + segments > data.Length) break;
+            int body = 0;
+            foreach (byte lacing in data.Slice(table, segments)) body += lacing;
+            if (table + segments + body > data.Length) break;
+            // -1 marks a page on which no packet ends.
+            long pageGranule = BinaryPrimitives.ReadInt64LittleEndian(data.Slice(pos + granuleAt, 8));
+            if (pageGranule >= 0) granule = pageGranule;
+            pos = table + segments + body;
+        }
         return granule > 0 ? granule / (double)rate : 0;
     }
 }

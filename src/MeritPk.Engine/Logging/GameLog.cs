@@ -4,13 +4,14 @@ namespace MeritPk.Engine.Logging;
 
 /// <summary>
 /// Writes each line whole to the console and, when a path is given, to a log file.
-/// One lock orders the lines of all threads, so lines never interleave.
+/// One lock orders the lines of all threads, so lines never interleave. Logging never throws: a log file
+/// that fails (a full disk) is reported once on the console and dropped; lines after disposal reach the console only.
 /// </summary>
 public sealed class GameLog : IGameLog, IDisposable
 {
     private readonly object _gate = new();
     private readonly TextWriter _console;
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
 
     public GameLog(string? filePath, TextWriter? console = null)
     {
@@ -38,13 +39,36 @@ public sealed class GameLog : IGameLog, IDisposable
         lock (_gate)
         {
             _console.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_file is null) return;
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                _console.WriteLine($"log file write failed ({e.Message}); logging to the console only");
+                CloseFile();
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) CloseFile();
+    }
+
+    private void CloseFile()
+    {
+        StreamWriter? file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The buffered tail is lost with the device that refused it.
+        }
     }
 }
 

@@ -1,20 +1,32 @@
 using System.Text;
 using MeritPk.Engine.Audio;
+using MeritPk.Engine.Logging;
 
 namespace MeritPk.Engine.Resources;
 
 /// <summary>
 /// Resources by path under one folder (assets/). A path names a file without its extension:
-/// "Data/item" finds Data/item.json or Data/item.txt. What is not there is null, never an exception.
+/// "Data/item" finds Data/item.json or Data/item.txt. What is not there is null, never an exception, and
+/// so is a path that would lead out of the folder. A file that is there but cannot be read is null too,
+/// and reported in the log.
 /// </summary>
 public sealed class ResourceStore
 {
     private static readonly string[] TextExtensions = [".json", ".txt"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    private readonly IGameLog? _log;
 
     public ResourceStore(string root)
+        : this(root, null)
+    {
+    }
+
+    /// <param name="root">The resource folder.</param>
+    /// <param name="log">Where unreadable resources are reported.</param>
+    public ResourceStore(string root, IGameLog? log)
     {
         Root = Path.GetFullPath(root);
+        _log = log;
     }
 
     /// <summary>The folder that holds the resources.</summary>
@@ -44,7 +56,10 @@ public sealed class ResourceStore
         string? file = Find(path, AudioExtensions);
         if (file is null) return null;
         byte[]? bytes = ReadAll(file);
-        return bytes is null ? null : AudioClip.FromFile(path, Path.GetExtension(file), bytes);
+        if (bytes is null) return null;
+        AudioClip clip = AudioClip.FromFile(path, Path.GetExtension(file), bytes);
+        if (clip.LengthSeconds <= 0) _log?.Log($"audio resource {path}: its header gives no length");
+        return clip;
     }
 
     /// <summary>The full path of a resource file given with its extension ("UIPK/Res/btn.wav"), or null.</summary>
@@ -67,13 +82,13 @@ public sealed class ResourceStore
     // A resource path never leaves the resource folder.
     private string? Resolve(string relative)
     {
-        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return null;
         string full = Path.GetFullPath(Path.Combine(Root, relative));
         string rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
     }
 
-    private static byte[]? ReadAll(string file)
+    private byte[]? ReadAll(string file)
     {
         try
         {
@@ -81,6 +96,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _log?.Log($"resource {file} unreadable: {e.Message}");
             return null;
         }
     }

@@ -51,8 +51,9 @@ public abstract class Behaviour
 
     internal void Attach(GameObject gameObject)
     {
-        _gameObject = gameObject;
+        // Bound first, so that a behaviour refused for its step methods sits on no object.
         _steps = StepMethods.Bind(this);
+        _gameObject = gameObject;
     }
 
     internal void RunCreate()

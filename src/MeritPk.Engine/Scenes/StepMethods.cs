@@ -14,6 +14,8 @@ internal enum Step
 /// <summary>
 /// Which method of a behaviour type is which step. A behaviour names its steps with the step attributes;
 /// the lookup runs once per type and walks base classes too, the most derived declaration winning.
+/// A marked method the engine cannot run, or two marks of one step in one class, are refused when the
+/// behaviour is added, rather than found missing later.
 /// </summary>
 internal static class StepMethods
 {
@@ -47,10 +49,13 @@ internal static class StepMethods
             {
                 foreach ((Step step, Type attribute) in Markers)
                 {
-                    if (found[(int)step] is not null || !method.IsDefined(attribute, inherit: false)) continue;
+                    if (!method.IsDefined(attribute, inherit: false)) continue;
                     if (method.IsStatic || method.GetParameters().Length != 0 || method.ReturnType != typeof(void))
                         throw new InvalidOperationException($"{type.Name}.{method.Name}: a step method is an instance method that takes no arguments and returns nothing");
-                    found[(int)step] = method;
+                    if (found[(int)step] is not { } earlier)
+                        found[(int)step] = method;
+                    else if (earlier.DeclaringType == t)
+                        throw new InvalidOperationException($"{type.Name}: {earlier.Name} and {method.Name} are both marked as the {step} step");
                 }
             }
         }

@@ -14,18 +14,25 @@ public sealed class SettingsStore
     private readonly object _gate = new();
     private readonly IGameLog _log;
     private readonly Dictionary<string, string> _values;
-    private bool _corruptFileInPlace;
+    private readonly ReplaceOnWriteFile _file;
 
     public SettingsStore(string filePath, IGameLog log)
     {
-        FilePath = Path.GetFullPath(filePath);
+        _file = new ReplaceOnWriteFile(filePath, log, "settings");
         _log = log;
         _values = Load();
     }
 
     public static string DefaultFilePath => Path.Combine(UserFolders.Config, "settings.json");
 
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
+
+    /// <summary>Opens the temp file a write goes to; tests put a failing stream here to play a crash mid-write.</summary>
+    internal Func<string, FileStream> OpenTemp
+    {
+        get => _file.OpenTemp;
+        set => _file.OpenTemp = value;
+    }
 
     public string GetString(string key)
     {
@@ -60,7 +67,9 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return new(StringComparer.Ordinal);
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(FilePath);
+            // A text editor may have put a byte-order mark in front.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
             if (values is not null) return new(values, StringComparer.Ordinal);
             _log.Log($"settings file {FilePath} holds no settings object; starting empty");
@@ -69,35 +78,11 @@ public sealed class SettingsStore
         {
             _log.Log($"settings file {FilePath} unreadable ({e.Message}); starting empty");
         }
-        _corruptFileInPlace = true;
+        _file.MarkUnreadable();
         return new(StringComparer.Ordinal);
     }
 
-    private void Write()
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            if (_corruptFileInPlace)
-            {
-                File.Move(FilePath, FilePath + ".corrupt", overwrite: true);
-                _log.Log($"settings file kept aside as {FilePath}.corrupt");
-                _corruptFileInPlace = false;
-            }
-            string temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(JsonSerializer.SerializeToUtf8Bytes(_values, JsonOptions));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The value stays in memory for this run; the file keeps its last whole state.
-            _log.Log($"settings not saved to {FilePath}: {e.Message}");
-        }
-    }
+    private void Write() => _file.Write(stream => stream.Write(JsonSerializer.SerializeToUtf8Bytes(_values, JsonOptions)));
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {

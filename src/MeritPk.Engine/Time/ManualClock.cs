@@ -8,6 +8,7 @@ public sealed class ManualClock : IClock
 {
     private long _ticks;
     private long _utcTicks = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).UtcTicks;
+    private double _frameCarry;
     private Scene? _scene;
 
     public ManualClock(double frameSeconds = 1.0 / 60)
@@ -34,12 +35,9 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        // Work in ticks so that repeated frames add up exactly.
-        long remaining = TimeSpan.FromSeconds(seconds).Ticks;
-        long frame = TimeSpan.FromSeconds(FrameSeconds).Ticks;
-        while (remaining > 0)
+        for (long remaining = Scene.ToTicks(seconds); remaining > 0;)
         {
-            long step = Math.Min(frame, remaining);
+            long step = Math.Min(NextFrameTicks(), remaining);
             Tick(step);
             remaining -= step;
         }
@@ -48,12 +46,25 @@ public sealed class ManualClock : IClock
     /// <summary>Runs <paramref name="count"/> frames of <see cref="FrameSeconds"/> each.</summary>
     public void Frames(int count)
     {
-        long frame = TimeSpan.FromSeconds(FrameSeconds).Ticks;
-        for (int i = 0; i < count; i++) Tick(frame);
+        for (int i = 0; i < count; i++) Tick(NextFrameTicks());
     }
 
     /// <summary>Moves time on in one jump and runs a single frame of that length: a long frame.</summary>
-    public void LongFrame(double seconds) => Tick(TimeSpan.FromSeconds(seconds).Ticks);
+    public void LongFrame(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        Tick(Scene.ToTicks(seconds));
+    }
+
+    // A frame is rarely a whole number of ticks (1/60 s is not); carrying the remainder makes
+    // n frames add up to n × FrameSeconds, so 60 frames reach a timer due after 1 s.
+    private long NextFrameTicks()
+    {
+        double exact = FrameSeconds * TimeSpan.TicksPerSecond + _frameCarry;
+        long ticks = Math.Max(1, (long)Math.Round(exact));
+        _frameCarry = exact - ticks;
+        return ticks;
+    }
 
     private void Tick(long ticks)
     {

@@ -28,6 +28,17 @@ internal sealed class FakeInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Presses and releases the key of an X keysym name ("a", "BackSpace", "Escape").</summary>
+    public void Type(string keysym)
+    {
+        ulong symbol = XStringToKeysym(keysym);
+        byte code = XKeysymToKeycode(_display, symbol);
+        if (symbol == 0 || code == 0) throw new InvalidOperationException($"the display's keyboard has no key for '{keysym}'");
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [DllImport(X11)]
@@ -38,6 +49,15 @@ internal sealed class FakeInput : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern ulong XStringToKeysym([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport(X11)]
+    private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [DllImport(XTest)]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [DllImport(XTest)]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -10,6 +10,7 @@ internal sealed class ProbeProcess : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = [];
     private readonly List<string> _seen = [];
+    private readonly string _home;
 
     public ProbeProcess(string display, params string[] options)
     {
@@ -27,9 +28,9 @@ internal sealed class ProbeProcess : IDisposable
         foreach (string option in options) start.ArgumentList.Add(option);
         start.Environment["DISPLAY"] = display;
         // The probe's log and stored settings stay out of the user's folders.
-        string home = Directory.CreateTempSubdirectory("meritpk-probe-").FullName;
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        _home = Directory.CreateTempSubdirectory("meritpk-probe-").FullName;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
         _process = Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
         _process.OutputDataReceived += (_, e) =>
         {
@@ -68,6 +69,8 @@ internal sealed class ProbeProcess : IDisposable
     {
         if (!_process.WaitForExit(Patience)) throw new Xunit.Sdk.XunitException($"the probe did not end. It said:\n{Transcript}");
         _process.WaitForExit();
+        // The rest of what it said, for the transcript.
+        foreach (string line in _lines.GetConsumingEnumerable()) lock (_seen) _seen.Add(line);
         return _process.ExitCode;
     }
 
@@ -87,5 +90,13 @@ internal sealed class ProbeProcess : IDisposable
             // Already gone.
         }
         _process.Dispose();
+        try
+        {
+            Directory.Delete(_home, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
     }
 }

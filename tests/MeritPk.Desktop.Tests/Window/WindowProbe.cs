@@ -7,15 +7,21 @@ namespace MeritPk.Desktop.Tests.Window;
 /// <summary>
 /// The real desktop window on the test package, run as a child process by the window tests
 /// (<c>dotnet MeritPk.Desktop.Tests.dll --probe [launch options]</c>). It reports on standard output:
-/// "window X Y W H" (the window's client area on the screen) and "button X Y W H" (the button in design
-/// units) after the first frame, "pressed NAME" when a press lands on an object, "clicked NAME" on a click.
-/// A click ends the run; so does the screenshot, or a frame limit.
+/// "window X Y W H" (the window's client area on the screen) and "object NAME X Y W H" (the button and the
+/// text input in design units) after the first frame, "pressed NAME" when a press lands on an object,
+/// "clicked NAME" on a click, "text VALUE" when the input's text changes, "back" in a frame with the back key.
+/// A click ends the run; so does the screenshot, or a frame limit. <c>--size WxH</c> (the probe's own
+/// option) resizes the window after the first frame, as a user dragging its border would, and the
+/// reports wait until the window has followed.
 /// </summary>
 internal static class WindowProbe
 {
     public const string Flag = "--probe";
     public const string PackagePath = "UIPK/Probe";
-    public const int ListRows = 3;
+    public const string SizeFlag = "--size";
+
+    // More rows than the list shows: the last one lies beyond its clip.
+    public const int ListRows = 5;
     private const int FrameLimit = 3600;
 
     public static int Main(string[] args)
@@ -25,16 +31,26 @@ internal static class WindowProbe
             Console.Error.WriteLine($"this is a test assembly; {Flag} runs the window probe");
             return 2;
         }
+        int[]? size = null;
+        if (args.Length > 2 && args[1] == SizeFlag)
+        {
+            size = args[2].Split('x').Select(int.Parse).ToArray();
+            args = [args[0], .. args[3..]];
+        }
         UiContext? ui = null;
         void Compose(Scene scene, UiContext context)
         {
             ui = context;
+            GameObject watcher = scene.CreateObject("probe");
+            watcher.AddComponent<BackKeyWatcher>();
+            watcher.Activate();
             context.Packages.AddPackage(PackagePath);
             var main = (Component)context.Packages.CreateObject("Probe", "Main")!;
             context.Stage.Root.AddChild(main);
             var list = main.GetChild<ListView>("rows")!;
             list.ItemRenderer = (index, cell) => ((Component)cell).GetChild<TextField>("label")!.Text = $"第{index + 1}行 row";
             list.NumItems = ListRows;
+            main.GetChild<TextInput>("name")!.TextChanged += input => Console.WriteLine($"text {input.Text}");
             var button = main.GetChild("go")!;
             button.Clicked += sender =>
             {
@@ -44,15 +60,22 @@ internal static class WindowProbe
         }
 
         string? pressed = null;
+        bool reported = false;
         return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game => game.FrameDrawn += frame =>
         {
-            if (frame == 1)
+            if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
+            var backBuffer = game.GraphicsDevice.PresentationParameters;
+            if (!reported && (size is null || (backBuffer.BackBufferWidth == size[0] && backBuffer.BackBufferHeight == size[1])))
             {
+                reported = true;
                 var bounds = game.Window.ClientBounds;
                 Console.WriteLine($"window {bounds.X} {bounds.Y} {bounds.Width} {bounds.Height}");
-                UiObject button = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild("go")!;
-                (float x, float y) = button.LocalToStage(0, 0);
-                Console.WriteLine($"button {x} {y} {button.Width} {button.Height}");
+                foreach (string name in (string[])["go", "name"])
+                {
+                    UiObject shown = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild(name)!;
+                    (float x, float y) = shown.LocalToStage(0, 0);
+                    Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
+                }
             }
             string? now = ui!.Stage.Pressed?.Name;
             if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
@@ -60,4 +83,17 @@ internal static class WindowProbe
             if (frame >= FrameLimit) game.Exit();
         });
     }
+
+    /// <summary>Reports the back key as the game's behaviours see it: in their frame step.</summary>
+    private sealed class BackKeyWatcher : Behaviour
+    {
+        [FrameStep]
+        private void Frame()
+        {
+            if (Services.App.BackKeyDown) Console.WriteLine("back");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_SetWindowSize")]
+    private static extern void SetWindowSize(IntPtr window, int width, int height);
 }

@@ -17,11 +17,19 @@ public sealed class WindowTests(XDisplay display)
     public void Screenshot_shows_gradient_glyphs_the_button_the_list_rows_and_half_the_image()
     {
         string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
-        using (var probe = new ProbeProcess(display.Name, "--screenshot", file, "--frames", "20"))
+        // A window wider than the view: the view sits between bars 130 pixels wide.
+        using (var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "800x960", "--screenshot", file, "--frames", "30"))
+        {
             Assert.True(probe.WaitForExit() == 0, probe.Transcript);
+            // A picture whose data is broken is reported and drawn as nothing; the frame goes on.
+            Assert.Contains("picture ui://Probe/broken cannot be decoded", probe.Transcript);
+        }
 
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal((800, 960), (shot.Width, shot.Height));
+        Assert.Equal((0, 0, 0), shot.Pixel(120, 480));
+        Assert.Equal((0, 0, 0), shot.Pixel(680, 480));
+        Assert.True(Distance(shot.Pixel(140, 480), Background) < 10, "the view starts after the bar");
 
         // The title's box (90, 200, 900 × 120): glyph pixels from the magenta end and the cyan end of the gradient.
         var glyphs = shot.PixelsIn(90, 200, 900, 120).Where(p => Distance(p, Background) > 60).ToList();
@@ -29,31 +37,75 @@ public sealed class WindowTests(XDisplay display)
         Assert.Contains(glyphs, p => p.G - p.R > 100);
 
         Assert.True(Distance(shot.At(360, 520), ButtonGreen) < 10, $"button: {shot.At(360, 520)}");
-        for (int row = 0; row < WindowProbe.ListRows; row++)
+        // Rows 112 units apart in a list 390 units high: the fourth is cut by the list's clip, the fifth lies beyond it.
+        for (int row = 0; row < 3; row++)
             Assert.True(Distance(shot.At(880, 770 + row * 112), RowBlue) < 10, $"row {row}: {shot.At(880, 770 + row * 112)}");
-        Assert.True(Distance(shot.At(880, 770 + WindowProbe.ListRows * 112), Background) < 10, "no row after the last");
+        Assert.True(Distance(shot.At(880, 1120), RowBlue) < 10, $"cut row, inside: {shot.At(880, 1120)}");
+        Assert.True(Distance(shot.At(880, 1180), Background) < 10, $"cut row, outside: {shot.At(880, 1180)}");
+        Assert.True(Distance(shot.At(880, 1250), Background) < 10, $"row beyond the clip: {shot.At(880, 1250)}");
 
         // The image (90, 1400, 800 × 120) filled to 0.5 from the left.
         Assert.True(Distance(shot.At(290, 1460), BarOrange) < 10, $"filled half: {shot.At(290, 1460)}");
-        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half: {shot.At(690, 1460)}");
+        Assert.True(Distance(shot.At(690, 1460), Background) < 10, $"empty half and the broken picture: {shot.At(690, 1460)}");
     }
 
     [WindowFact]
     public void A_tap_at_the_buttons_window_position_clicks_it()
     {
-        using var probe = new ProbeProcess(display.Name);
-        int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
-        float[] button = probe.WaitFor("button").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        ViewFit fit = ViewFit.Letterbox(window[2], window[3]);
-        var centre = fit.DesignToWindow(button[0] + button[2] / 2, button[1] + button[3] / 2);
-
+        // A window taller than the view: bars above and below it.
+        using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
         using var pointer = new FakeInput(display.Name);
-        pointer.MoveTo(window[0] + (int)centre.X, window[1] + (int)centre.Y);
+        ScreenMap screen = ScreenMap.Read(probe);
+        Assert.Equal((540, 1200), (screen.Width, screen.Height));
+
+        (int x, int y) = screen.CentreOf(probe, "go");
+        pointer.MoveTo(x, y);
         pointer.LeftButton(down: true);
         probe.WaitFor("pressed go");
         pointer.LeftButton(down: false);
         probe.WaitFor("clicked go");
         Assert.Equal(0, probe.WaitForExit());
+    }
+
+    [WindowFact]
+    public void Keys_typed_into_the_tapped_input_edit_its_text_and_escape_is_the_back_key()
+    {
+        using var probe = new ProbeProcess(display.Name);
+        using var keyboard = new FakeInput(display.Name);
+        ScreenMap screen = ScreenMap.Read(probe);
+        screen.CentreOf(probe, "go");
+        (int x, int y) = screen.CentreOf(probe, "name");
+        keyboard.MoveTo(x, y);
+        keyboard.LeftButton(down: true);
+        probe.WaitFor("pressed name");
+        keyboard.LeftButton(down: false);
+
+        foreach (string key in (string[])["a", "b"]) keyboard.Type(key);
+        probe.WaitFor("text ab");
+        keyboard.Type("BackSpace");
+        probe.WaitFor("text a");
+        keyboard.Type("c");
+        probe.WaitFor("text ac");
+        keyboard.Type("Escape");
+        probe.WaitFor("back");
+    }
+
+    /// <summary>Where the probe's window and objects are on the screen, from what it reports.</summary>
+    private sealed record ScreenMap(int Left, int Top, int Width, int Height)
+    {
+        public static ScreenMap Read(ProbeProcess probe)
+        {
+            int[] window = probe.WaitFor("window").Select(int.Parse).ToArray();
+            return new ScreenMap(window[0], window[1], window[2], window[3]);
+        }
+
+        /// <summary>The screen point at the middle of the next object the probe reports, which must be <paramref name="name"/>.</summary>
+        public (int X, int Y) CentreOf(ProbeProcess probe, string name)
+        {
+            float[] box = probe.WaitFor($"object {name}").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var centre = ViewFit.Letterbox(Width, Height).DesignToWindow(box[0] + box[2] / 2, box[1] + box[3] / 2);
+            return (Left + (int)centre.X, Top + (int)centre.Y);
+        }
     }
 
     private static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
@@ -83,7 +135,7 @@ public sealed class WindowTests(XDisplay display)
                     yield return Pixel(px, py);
         }
 
-        private (int R, int G, int B) Pixel(int x, int y)
+        public (int R, int G, int B) Pixel(int x, int y)
         {
             int i = (y * image.Width + x) * 4;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);

@@ -25,9 +25,11 @@ public sealed class AccountStoreTests : IDisposable
         Assert.False(store.Changed);
         Assert.False(File.Exists(DataFile + ".tmp"));
 
+        Assert.DoesNotContain(saved.UserId, File.ReadAllText(DataFile), StringComparison.Ordinal);
+
         var reloaded = new AccountStore(DataFile, _log);
         var back = Assert.Single(reloaded.All);
-        Assert.Equal((saved.UserId, saved.Id, saved.Role, 3, 1234L, 7), (back.UserId, back.Id, back.Role, back.AdCount, back.TotalMerit, back.LastRank));
+        Assert.Equal((saved.Id, saved.Role, 3, 1234L, 7), (back.Id, back.Role, back.AdCount, back.TotalMerit, back.LastRank));
         Assert.Same(back, reloaded.Find(saved.UserId));
         Assert.Null(reloaded.Find("bot-1"));
         Assert.Equal(saved.Id + 1, reloaded.Create().Id);
@@ -53,16 +55,31 @@ public sealed class AccountStoreTests : IDisposable
     {
         File.WriteAllText(DataFile, """
             { "Accounts": [
-              { "UserId": "a", "Id": 4, "Role": "甲" },
-              { "UserId": "", "Id": 5, "Role": "乙" },
+              { "UserIdHash": "a", "Id": 4, "Role": "甲" },
+              { "UserIdHash": "", "Id": 5, "Role": "乙" },
               null,
-              { "UserId": "a", "Id": 6, "Role": "丙" },
-              { "UserId": "b", "Id": 9, "Role": "丁" }
+              { "UserIdHash": "a", "Id": 6, "Role": "丙" },
+              { "UserIdHash": "b", "Id": 9, "Role": "丁" }
             ] }
             """);
         var store = new AccountStore(DataFile, _log);
         Assert.Equal(["甲", "丁"], store.All.Select(a => a.Role));
         Assert.Equal(10, store.Create().Id);
+    }
+
+    [Fact]
+    public void Merit_earned_in_a_match_is_saved_at_the_next_save_and_bots_never_are()
+    {
+        var h = new WorldHarness(new WorldRules { Bots = 4 }, DataFile);
+        h.Accounts.Save();
+        h.Seconds(60);
+        Assert.False(h.Accounts.Changed);
+        var player = h.LogIn(1, team: 1);
+        h.Accounts.Save();
+        h.Seconds(3);
+        Assert.True(h.Accounts.Changed);
+        h.Accounts.Save();
+        Assert.Equal(6, new AccountStore(DataFile, _log).Find(player.Account.UserId)!.TotalMerit);
     }
 
     [Fact]

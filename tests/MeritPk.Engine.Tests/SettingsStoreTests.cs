@@ -1,0 +1,154 @@
+using MeritPk.Engine.Logging;
+using MeritPk.Engine.Settings;
+
+namespace MeritPk.Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly MemoryLog _log = new();
+
+    private string SettingsFile => _folder.Combine(Path.Combine("merit-pk", "settings.json"));
+
+    private SettingsStore Open() => new(SettingsFile, _log);
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Settings_survive_a_restart_and_a_deleted_one_stays_deleted()
+    {
+        SettingsStore first = Open();
+        Assert.Equal("", first.GetString("userid"));
+        first.SetString("userid", "u-1");
+        first.SetString("policy", "angle");
+        first.SetString("antiid", "1767225600");
+        first.SetString("userid", "u-2");
+        first.DeleteKey("antiid");
+
+        SettingsStore second = Open();
+        Assert.Equal("u-2", second.GetString("userid"));
+        Assert.Equal("angle", second.GetString("policy"));
+        Assert.False(second.HasKey("antiid"));
+        Assert.Equal("", second.GetString("antiid"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("登录 \"quoted\" \\ back")]
+    [InlineData("")]
+    [InlineData("line\nbreak\t\u0001")]
+    public void Any_text_round_trips_through_the_file(string value)
+    {
+        Open().SetString("key", value);
+        SettingsStore reopened = Open();
+        Assert.True(reopened.HasKey("key"));
+        Assert.Equal(value, reopened.GetString("key"));
+    }
+
+    [Fact]
+    public void A_file_an_editor_saved_with_a_byte_order_mark_is_read()
+    {
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), [0xEF, 0xBB, 0xBF, .. "{\"policy\":\"angle\"}"u8]);
+        Assert.Equal("angle", Open().GetString("policy"));
+        Assert.Empty(_log.Lines);
+    }
+
+    /// <summary>Writes the first half of what it is given, then fails, as a crash or a full disk would.</summary>
+    private sealed class HalfWriteStream(string path) : FileStream(path, FileMode.Create, FileAccess.Write)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            base.Write(buffer[..(buffer.Length / 2)]);
+            base.Flush();
+            throw new IOException("no space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_write_that_fails_half_way_leaves_the_last_whole_file_and_keeps_the_value_for_the_run()
+    {
+        SettingsStore store = Open();
+        store.SetString("policy", "angle");
+        byte[] before = File.ReadAllBytes(SettingsFile);
+
+        store.OpenTemp = path => new HalfWriteStream(path);
+        store.SetString("userid", "u-1");
+
+        Assert.Equal(before, File.ReadAllBytes(SettingsFile));
+        Assert.Equal("u-1", store.GetString("userid"));
+        Assert.Contains(_log.Lines, line => line.StartsWith("settings not saved") && line.Contains("no space left on device"));
+        SettingsStore afterCrash = Open();
+        Assert.Equal("angle", afterCrash.GetString("policy"));
+        Assert.False(afterCrash.HasKey("userid"));
+
+        // The next write that succeeds replaces the half-written temp file and saves the value it lost.
+        store.OpenTemp = path => new FileStream(path, FileMode.Create, FileAccess.Write);
+        store.SetString("antiid", "42");
+        SettingsStore later = Open();
+        Assert.Equal(("angle", "u-1", "42"), (later.GetString("policy"), later.GetString("userid"), later.GetString("antiid")));
+    }
+
+    [Fact]
+    public void A_temp_file_left_by_a_crash_is_ignored_at_start_and_replaced_by_the_next_write()
+    {
+        Open().SetString("policy", "angle");
+        _folder.Write(Path.Combine("merit-pk", "settings.json.tmp"), "{\"policy\":\"half");
+
+        SettingsStore store = Open();
+        Assert.Equal("angle", store.GetString("policy"));
+        store.SetString("userid", "u-1");
+
+        SettingsStore reopened = Open();
+        Assert.Equal(("angle", "u-1"), (reopened.GetString("policy"), reopened.GetString("userid")));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Empty(_log.Lines);
+    }
+
+    public static TheoryData<byte[]> UnreadableFiles() =>
+    [
+        [],
+        "{"u8.ToArray(),
+        "not json at all"u8.ToArray(),
+        "[\"policy\",\"angle\"]"u8.ToArray(),
+        "null"u8.ToArray(),
+        "{\"policy\":1}"u8.ToArray(),
+        "{\"policy\":{\"nested\":\"x\"}}"u8.ToArray(),
+        [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'],
+        "{\"policy\":\"angle\"} trailing"u8.ToArray(),
+    ];
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_logged_treated_as_empty_and_kept_aside_before_the_next_write(byte[] content)
+    {
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), content);
+
+        SettingsStore store = Open();
+        Assert.Equal("", store.GetString("policy"));
+        Assert.Contains(_log.Lines, line => line.StartsWith("settings file") && line.Contains("starting empty"));
+        // Reading alone never touches the file.
+        Assert.Equal(content, File.ReadAllBytes(SettingsFile));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+
+        store.SetString("userid", "u-1");
+        store.SetString("policy", "angle");
+
+        Assert.Equal(content, File.ReadAllBytes(SettingsFile + ".corrupt"));
+        Assert.Contains(_log.Lines, line => line == $"settings file kept aside as {SettingsFile}.corrupt");
+        SettingsStore reopened = Open();
+        Assert.Equal(("u-1", "angle"), (reopened.GetString("userid"), reopened.GetString("policy")));
+    }
+
+    [Fact]
+    public void An_unreadable_file_removed_while_the_game_runs_does_not_stop_later_writes()
+    {
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), "{");
+        SettingsStore store = Open();
+        File.Delete(SettingsFile);
+
+        store.SetString("userid", "u-1");
+
+        Assert.Equal("u-1", Open().GetString("userid"));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+    }
+}
