@@ -104,7 +104,7 @@ public class ActionBarTests
     }
 
     [Fact]
-    public void The_ranking_button_asks_for_the_ranking_and_the_advert_button_sends_nothing_itself()
+    public void The_ranking_button_asks_for_the_ranking_and_the_advert_button_asks_the_phone_for_a_video_sending_nothing_itself()
     {
         using var rig = new ScreenRig();
         rig.Apply(new TeamStateProto { TeamID = 1 });
@@ -114,5 +114,6 @@ public class ActionBarTests
         rig.Frame();
 
         rig.Sent<RankProto>();
+        Assert.Equal(["ADInit", "LoadAd"], rig.Phone.Calls);
     }
 }

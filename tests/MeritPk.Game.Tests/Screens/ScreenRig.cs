@@ -5,6 +5,8 @@ using MeritPk.Game.Model.Config;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
+using MeritPk.Game.Shell;
+using MeritPk.Game.Tests.Shell;
 using MeritPk.Game.Tests.Model;
 using MeritPk.Ui;
 using MeritPk.Ui.Rendering;
@@ -26,7 +28,7 @@ internal sealed class ScreenRig : IDisposable
     {
         IPAddress server = ScreenAddresses.Next();
         if (withPeer) Peer = new ModelTestPeer(server).Listen();
-        Host = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = server.ToString() }, frameSeconds: FrameSeconds);
+        Host = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, frameSeconds: FrameSeconds);
         Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
         GameObject uiObject = Host.Scene.CreateObject("ui");
         uiObject.AddComponent<UiFrameBehaviour>();
@@ -40,6 +42,11 @@ internal sealed class ScreenRig : IDisposable
         modelObject.Activate();
         Frame();
 
+        Host.Services.Phone.Register(PhoneActivityClass, Phone);
+        GameObject knok = Host.Scene.CreateObject("knok");
+        knok.AddComponent<ADMgr>();
+        knok.Activate();
+
         GameObject panelObject = Host.Scene.CreateObject("UIPanel");
         panelObject.AddComponent(new UiPanel { PackageName = "Res", ComponentName = "Main" });
         World = panelObject.AddComponent<MainPkWorld>();
@@ -49,7 +56,12 @@ internal sealed class ScreenRig : IDisposable
         if (Peer is not null) Assert.IsType<LoginProto>(Peer.NextRequest());
     }
 
+    public const string PhoneActivityClass = "screens.TestActivity";
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The phone side the advert bridge calls.</summary>
+    public RecordingActivity Phone { get; } = new();
 
     public UiContext Ui { get; }
 
@@ -127,6 +139,7 @@ internal sealed class ScreenRig : IDisposable
         EntityModel.Instance = null;
         TipsModel.Instance = null;
         UDPClient.Instance = null;
+        ADMgr.Instance = null;
         File.Delete(_settingsFile);
     }
 }
