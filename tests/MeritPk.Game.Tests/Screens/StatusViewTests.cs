@@ -101,3 +101,31 @@ public class StatusViewTests
         Assert.False(panel.Visible);
     }
 }
+
+[Collection(ModelStatics.Name)]
+public class LogViewTests
+{
+    [Fact]
+    public void Lines_logged_before_the_view_wait_in_the_buffer_and_later_ones_go_to_the_field()
+    {
+        using var rig = new ScreenRig(withPeer: false);
+        LogModel._txt = "";
+        var screen = new Component();
+        TextField field = screen.AddChild(new TextField { Name = "log" });
+        try
+        {
+            LogModel.Log("一");
+            LogModel view = rig.World.GameObject.AddComponent<LogModel>();
+            view.Init(screen);
+            Assert.Equal("一\n", field.Text);
+            rig.Frame();
+
+            LogModel.Log("二");
+            Assert.Equal("一\n二\n", field.Text);
+        }
+        finally
+        {
+            (LogModel.Instance, LogModel._txt) = (null, "");
+        }
+    }
+}
