@@ -23,8 +23,8 @@ public class ItemGrid : Button
 
     public void Reader()
     {
-        if (!Item_cfg.Get(ItemId, out Item_cfg? row)) return;
-        int owned = PkModel.Instance?.playerInfo.GetBuilderCount(ItemId) ?? 0;
+        if (PkModel.Instance is not { } model || !Item_cfg.Get(ItemId, out Item_cfg? row)) return;
+        int owned = model.playerInfo.GetBuilderCount(ItemId);
         if (_shown == (ItemId, owned, row.Cost, row.OutPut)) return;
         _shown = (ItemId, owned, row.Cost, row.OutPut);
         Icon = "ui://Res/" + ItemId;

@@ -24,7 +24,7 @@ public class LogModel : PkView
 
     public static new void Log(string logtxt)
     {
-        if (Instance is { } view) view.log.Text += logtxt + "\n";
+        if (Instance is { _mainView: not null } view) view.log.Text += logtxt + "\n";
         else _txt += logtxt + "\n";
     }
 }

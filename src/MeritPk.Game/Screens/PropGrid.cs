@@ -17,9 +17,9 @@ public class PropGrid : Button
 
     public void Reader()
     {
-        if (!Prop_cfg.Get(ItemId, out Prop_cfg? row)) return;
+        if (PkModel.Instance is not { } model || !Prop_cfg.Get(ItemId, out Prop_cfg? row)) return;
         // Formed in 32 bits: a product beyond the range wraps to a negative gain.
-        int gain = unchecked(row.AddMerit * (PkModel.Instance?.SelfMeritCount ?? 1));
+        int gain = unchecked(row.AddMerit * model.SelfMeritCount);
         if (_shown == (ItemId, gain, row.Cost)) return;
         _shown = (ItemId, gain, row.Cost);
         Icon = "ui://Res/" + ItemId;

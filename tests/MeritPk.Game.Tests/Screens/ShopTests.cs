@@ -146,6 +146,22 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_tap_inside_an_open_shop_beside_its_cells_keeps_it_open_and_one_outside_closes_it()
+    {
+        using var rig = new ScreenRig(withPeer: false);
+        Open(rig, BuilderShop(rig));
+        Component panel = BuilderShop(rig).comBuilder;
+
+        rig.Tap(BuilderShop(rig).merit);
+        rig.Seconds(0.5);
+        Assert.True(panel.Visible);
+
+        rig.TapGround();
+        rig.Seconds(0.5);
+        Assert.False(panel.Visible);
+    }
+
+    [Fact]
     public void Show_and_hide_follow_the_open_flag_and_the_closing_transition()
     {
         using var rig = new ScreenRig(withPeer: false);
