@@ -1,6 +1,7 @@
 using MeritPk.Engine;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
+using MeritPk.Ui;
 
 namespace MeritPk.Game.Model;
 
@@ -66,9 +67,9 @@ public partial class PkModel
             _pkInfoUpdate = false;
         }
         if (_playerInfoUpdate) MainPkWorld.Instance?.PlayerUpdate();
-        if (_rankOpen)
+        if (_rankOpen && Services.TryGet<UiContext>() is { } ui)
         {
-            OpenRank();
+            OpenRank(ui);
             _rankOpen = false;
         }
         if (_winOpen && MainPkWorld.Instance?.winModel is { } win)
@@ -223,5 +224,5 @@ public partial class PkModel
         mIsCreate = false;
     }
 
-    private static void OpenRank() => new RankPanel().Show();
+    private static void OpenRank(UiContext ui) => new RankPanel(ui).Show();
 }

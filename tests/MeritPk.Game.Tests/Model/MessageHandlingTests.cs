@@ -244,7 +244,7 @@ public sealed class MessageHandlingTests
             rig.Calls);
 
         // The winner panel still has no target: its flag stays raised until the root holds one.
-        rig.World!.winModel = rig.World.GameObject.AddComponent<Screens.WinModel>();
+        rig.World!.winModel = rig.World.GameObject.AddComponent<MeritPk.Game.Screens.WinModel>();
         int seen = rig.Calls.Count;
         rig.Frame(2);
         Assert.Equal([PlayerUpdate, "WinModel.Show(1)", PlayerUpdate], rig.CallsSince(seen));

@@ -4,6 +4,8 @@ using MeritPk.Game.Model;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
+using MeritPk.Ui;
+using MeritPk.Ui.Rendering;
 
 namespace MeritPk.Game.Tests.Model;
 
@@ -24,6 +26,10 @@ internal sealed class ModelRig : IDisposable
         Server = server ?? ModelAddresses.Next();
         Host = new HeadlessHost(SettingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = Server.ToString() }, frameSeconds: FrameSeconds);
         ScreenCalls.Observer = Calls.Add;
+        // The ranking window is a toolkit window: the scene needs a UI context to open one.
+        UiContext ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
+        ui.Packages.AddPackage("UIPK/Res");
+        MainPkWorld.RegisterItemClasses(ui);
         GameObject modelObject = Host.Scene.CreateObject("gameMain");
         Model = modelObject.AddComponent<PkModel>();
         modelObject.Activate();
