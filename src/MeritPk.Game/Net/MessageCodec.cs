@@ -12,13 +12,18 @@ public static class MessageCodec
 {
     public const byte PayloadMarker = 0x01;
 
-    private static readonly FrozenDictionary<Type, IRecordTable> Tables = new IRecordTable[]
-    {
+    private static readonly IRecordTable[] MessageTables =
+    [
         BaseProto.Wire, LoginProto.Wire, Login_SProto.Wire, Create_SProto.Wire, AddTeamProto.Wire,
         BuilderProto.Wire, RewardVideoProto.Wire, UsePropProto.Wire, ShoutingProto.Wire, RankProto.Wire,
         SelfStateProto.Wire, WorldStateProto.Wire, WorldStartProto.Wire, WorldEndProto.Wire,
         WorldOrderProto.Wire, WorldAddProto.Wire, TeamStateProto.Wire, Rank_SProto.Wire,
-    }.ToFrozenDictionary(table => table.RecordClass);
+    ];
+
+    private static readonly FrozenDictionary<Type, IRecordTable> Tables = MessageTables.ToFrozenDictionary(table => table.RecordClass);
+
+    /// <summary>Every message class the codec knows, <see cref="BaseProto"/> first, in a fixed order.</summary>
+    public static readonly IReadOnlyList<Type> MessageClasses = Array.AsReadOnly(MessageTables.Select(t => t.RecordClass).ToArray());
 
     /// <summary>The payload of <paramref name="message"/>.</summary>
     /// <exception cref="MessageCodecException">A member name of 256 bytes or more.</exception>

@@ -58,7 +58,8 @@ internal struct PayloadWriter : IDisposable
 
     public void WriteUtf8(string text)
     {
-        Ensure(Encoding.UTF8.GetByteCount(text));
+        // One pass: room for the longest form, then the bytes themselves.
+        Ensure(Encoding.UTF8.GetMaxByteCount(text.Length));
         _length += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_length));
     }
 

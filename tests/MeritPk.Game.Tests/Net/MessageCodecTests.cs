@@ -114,6 +114,12 @@ public class MessageCodecTests
     }
 
     [Fact]
+    public void Every_message_class_of_the_game_has_a_table() =>
+        Assert.Equal(
+            typeof(BaseProto).Assembly.GetTypes().Where(t => t.IsAssignableTo(typeof(BaseProto))).OrderBy(t => t.Name),
+            MessageCodec.MessageClasses.OrderBy(t => t.Name));
+
+    [Fact]
     public void Generic_decode_returns_the_named_class()
     {
         byte[] payload = MessageCodec.Encode(new TeamStateProto { Id = 7, TeamID = 2, Merit = -5, AdCount = 3 });

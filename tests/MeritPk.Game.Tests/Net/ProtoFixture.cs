@@ -1,19 +1,13 @@
 using System.Collections;
 using System.Reflection;
-using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Net;
 
 namespace MeritPk.Game.Tests.Net;
 
 /// <summary>Every message class of the protocol, filled with values that differ member by member, and compared deeply.</summary>
 internal static class ProtoFixture
 {
-    public static readonly Type[] MessageClasses =
-    [
-        typeof(BaseProto), typeof(LoginProto), typeof(Login_SProto), typeof(Create_SProto), typeof(AddTeamProto),
-        typeof(BuilderProto), typeof(RewardVideoProto), typeof(UsePropProto), typeof(ShoutingProto), typeof(RankProto),
-        typeof(SelfStateProto), typeof(WorldStateProto), typeof(WorldStartProto), typeof(WorldEndProto),
-        typeof(WorldOrderProto), typeof(WorldAddProto), typeof(TeamStateProto), typeof(Rank_SProto),
-    ];
+    public static readonly Type[] MessageClasses = [.. MessageCodec.MessageClasses];
 
     public static TheoryData<Type> MessageClassData() => [.. MessageClasses];
 

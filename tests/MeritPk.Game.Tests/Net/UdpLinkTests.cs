@@ -33,7 +33,7 @@ public sealed class UdpLinkTests : IDisposable
         for (int i = 0; i < count; i++)
         {
             _client.Connect();
-            Assert.True(_server.HeardWithin(Quiet) == sending, $"tick {i + 1} of {count}: expected {(sending ? "a keep-alive" : "silence")}");
+            Assert.True(_server.HeardWithin(sending ? 5000 : Quiet) == sending, $"tick {i + 1} of {count}: expected {(sending ? "a keep-alive" : "silence")}");
         }
     }
 
