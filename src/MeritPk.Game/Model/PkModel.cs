@@ -108,9 +108,8 @@ public partial class PkModel : Behaviour, IMessageInbox
     /// <summary>Sends one request and logs it, also when the link is offline and drops it. True when it was written.</summary>
     private bool Request(BaseProto request, string logText)
     {
-        bool online = mtcp.IsOnline;
-        mtcp.Send(MessageCodec.Encode(request));
+        bool sent = mtcp.Send(MessageCodec.Encode(request));
         Log.Log(logText);
-        return online;
+        return sent;
     }
 }

@@ -26,10 +26,11 @@ public sealed class TCPClient
     {
         Context = context;
         mIPHost = context.ServerHost + ":" + Port;
-        IPEndPoint remote = IPEndPoint.Parse(mIPHost);
+        IPEndPoint? remote = ServerAddress.Parse(context.ServerHost, Port);
+        if (remote is null) context.Log.Log(ServerAddress.NotIPv4(context.ServerHost));
         Instance = this;
         m_control = new TCPControl(this);
-        m_tcpClient = new TcpConnection(remote, policy, this, context.Diagnostics, context.Clock);
+        m_tcpClient = new TcpConnection(remote, context.ServerHost, policy, this, context.Diagnostics, context.Clock);
     }
 
     /// <summary>The one link; set by the constructor, never cleared.</summary>
@@ -41,12 +42,14 @@ public sealed class TCPClient
 
     /// <summary>Connects, blocking for up to 5,000 ms; returns at once while online.</summary>
     /// <exception cref="TimeoutException">The connect failed: "The operation has timed out.".</exception>
+    /// <exception cref="InvalidOperationException">ServerHost is not an IPv4 address.</exception>
     public void Connect() => m_tcpClient.Connect();
 
     /// <summary>Writes one encoded message as one frame; while offline the payload is dropped without notice.</summary>
+    /// <returns>True when the frame was written, false when it was dropped because the link is offline.</returns>
     /// <exception cref="IOException">The write failed while the link counted as online.</exception>
     /// <exception cref="ArgumentException">The payload is larger than a frame may carry.</exception>
-    public void Send(byte[] payload) => m_tcpClient.Send(payload);
+    public bool Send(byte[] payload) => m_tcpClient.Send(payload);
 
     /// <summary>Does nothing: the client never closes its connection.</summary>
     public void Close()

@@ -16,7 +16,8 @@ internal sealed class TcpConnection
     public const string NotConnected = "客户端没有连接。";
     public const string TimedOut = "The operation has timed out.";
 
-    private readonly IPEndPoint _remote;
+    private readonly IPEndPoint? _remote;
+    private readonly string _host;
     private readonly ReconnectPolicy _policy;
     private readonly TCPClient _events;
     private readonly IDiagnosticLog _diagnostics;
@@ -25,9 +26,11 @@ internal sealed class TcpConnection
     private int _online;
     private Session? _session;
 
-    public TcpConnection(IPEndPoint remote, ReconnectPolicy policy, TCPClient events, IDiagnosticLog diagnostics, IClock clock)
+    /// <param name="remote">The server, or null when its setting names no IPv4 address: then no connect ever succeeds.</param>
+    public TcpConnection(IPEndPoint? remote, string host, ReconnectPolicy policy, TCPClient events, IDiagnosticLog diagnostics, IClock clock)
     {
         _remote = remote;
+        _host = host;
         _policy = policy;
         _events = events;
         _diagnostics = diagnostics;
@@ -46,8 +49,9 @@ internal sealed class TcpConnection
     public void Connect()
     {
         if (IsOnline) return;
+        if (_remote is null) throw new InvalidOperationException(ServerAddress.NotIPv4(_host));
         _session?.Socket.Dispose();
-        Socket socket = NewSocket();
+        Socket socket = NewSocket(_remote);
         Task connecting;
         using var timeout = new CancellationTokenSource(_policy.ConnectTimeout);
         try
@@ -76,10 +80,10 @@ internal sealed class TcpConnection
         _events.OnConnected();
     }
 
-    /// <summary>Writes one payload as one frame while online; drops it silently while offline.</summary>
-    public void Send(byte[] payload)
+    /// <summary>Writes one payload as one frame while online (true); drops it silently while offline (false).</summary>
+    public bool Send(byte[] payload)
     {
-        if (!IsOnline) return;
+        if (!IsOnline) return false;
         byte[] frame = FrameCodec.Frame(payload);
         Session session = Volatile.Read(ref _session)!;
         lock (session.SendLock)
@@ -93,11 +97,12 @@ internal sealed class TcpConnection
                 written += sent;
             }
         }
+        return true;
     }
 
-    private Socket NewSocket()
+    private static Socket NewSocket(IPEndPoint remote)
     {
-        var socket = new Socket(_remote.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+        var socket = new Socket(remote.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
         {
             SendBufferSize = BufferSize,
             ReceiveBufferSize = BufferSize,

@@ -17,11 +17,12 @@ public sealed class UDPClient
     /// <summary>The one link; set by the constructor, never cleared.</summary>
     public static UDPClient? Instance;
 
-    internal readonly UdpSession mUdpSession;
+    /// <summary>The socket; null when ServerHost names no IPv4 address, so there is no one to hear or tell.</summary>
+    internal readonly UdpSession? mUdpSession;
     internal readonly UDPControl m_control;
     internal readonly string mIPHost;
 
-    private readonly IPEndPoint _server;
+    private readonly IPEndPoint? _server;
 
     // Two separate atomic values, shared by the receive thread and the tick.
     private int _timeSec;
@@ -32,10 +33,15 @@ public sealed class UDPClient
     {
         Context = context;
         mIPHost = context.ServerHost + ":" + Port;
-        _server = IPEndPoint.Parse(mIPHost);
+        _server = ServerAddress.Parse(context.ServerHost, Port);
         Instance = this;
-        mUdpSession = new UdpSession(_server, this, context.Diagnostics);
         m_control = new UDPControl(this);
+        if (_server is null)
+        {
+            context.Log.Log(ServerAddress.NotIPv4(context.ServerHost));
+            return;
+        }
+        mUdpSession = new UdpSession(_server, this, context.Diagnostics);
         mUdpSession.Start();
     }
 
@@ -48,7 +54,7 @@ public sealed class UDPClient
         int ticks = Interlocked.Increment(ref _timeSec);
         if (Volatile.Read(ref _connected) == 0)
         {
-            mUdpSession.Send(MessageCodec.Encode(new BaseProto()));
+            mUdpSession?.Send(MessageCodec.Encode(new BaseProto()));
             return;
         }
         if (ticks >= SilentTicks) Volatile.Write(ref _connected, 0);

@@ -1,0 +1,41 @@
+using MeritPk.Engine.Logging;
+using MeritPk.Engine.Time;
+using MeritPk.Game.Net;
+using MeritPk.Game.Net.Proto;
+
+namespace MeritPk.Game.Tests.Net;
+
+public sealed class ServerAddressTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.20.30.40", true)]
+    [InlineData("", false)]
+    [InlineData("localhost", false)]
+    [InlineData("1", false)]
+    [InlineData("127.1", false)]
+    [InlineData("::1", false)]
+    [InlineData("127.0.0.256", false)]
+    [InlineData("127.0.0.1:9000", false)]
+    [InlineData(" 127.0.0.1", false)]
+    public void Only_a_dotted_IPv4_address_names_the_server(string host, bool valid)
+    {
+        Assert.Equal(valid, ServerAddress.Parse(host, TCPClient.Port) is not null);
+    }
+
+    [Fact]
+    public void A_setting_that_names_no_address_leaves_both_links_offline_without_failing_the_game()
+    {
+        var log = new MemoryLog();
+        var context = new LinkContext("game.example", new ManualClock(), log, new MemoryDiagnosticLog(), new RecordingInbox());
+
+        var tcp = new TCPClient(context);
+        var udp = new UDPClient(context);
+
+        var refused = Assert.Throws<InvalidOperationException>(tcp.Connect);
+        Assert.Equal(ServerAddress.NotIPv4("game.example"), refused.Message);
+        Assert.False(tcp.Send(MessageCodec.Encode(new BaseProto())));
+        udp.Connect(); // the keep-alive tick has no one to tell, and says nothing
+        Assert.Equal(2, log.Count(ServerAddress.NotIPv4("game.example")));
+    }
+}
