@@ -1,5 +1,6 @@
 using MeritPk.Engine;
 using MeritPk.Engine.Audio;
+using MeritPk.Engine.Logging;
 using MeritPk.Ui.Packages;
 using MeritPk.Ui.Rendering;
 
@@ -130,7 +131,7 @@ public sealed class UiContext
     }
 
     private void LogFailure(object source, Exception e) =>
-        Services.Log.Log($"UI handler of {source} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Services.Log.Log($"UI handler of {source} failed: {ErrorText.Describe(e)}");
 }
 
 /// <summary>Something timed that the context advances each frame while it is registered.</summary>

@@ -1,6 +1,7 @@
 namespace MeritPk.Engine.Logging;
 
-internal static class ErrorText
+/// <summary>How the game's logs write an error.</summary>
+public static class ErrorText
 {
     /// <summary>"Type: message", then the trace on the lines below when there is one.</summary>
     public static string Describe(Exception error) =>
