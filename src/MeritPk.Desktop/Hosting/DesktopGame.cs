@@ -44,6 +44,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Texture2D? _atlas;
     private WindowCanvas? _canvas;
     private PointerInput? _pointer;
+    private MouseButtonEvents? _buttons;
     private int _appliedFrameRate;
     private double _lastNow;
     private int _frames;
@@ -102,6 +103,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
         Ui.Packages.PackageAdded += package => _canvas.Prerender(package.Texts.Select(text => (text, PrerenderSize)));
         _pointer = new PointerInput(Ui.Stage);
+        _buttons = new MouseButtonEvents();
         Engine.App.QuitRequested += Exit;
 
         Window.TextInput += (_, e) => _keyboard.OnTextInput(e.Character);
@@ -131,7 +133,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         ApplyFrameRate();
         MouseState mouse = Mouse.GetState(Window);
-        _pointer!.Update(Fit, mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed, mouse.ScrollWheelValue);
+        // Presses and releases in the order they came, each where it happened, then the pointer where it is now.
+        while (_buttons!.TryTake(out (bool Down, int X, int Y) change))
+            _pointer!.Update(Fit, change.X, change.Y, change.Down, mouse.ScrollWheelValue);
+        bool leftDown = _buttons.IsWatching ? _buttons.LeftDown : mouse.LeftButton == ButtonState.Pressed;
+        _pointer!.Update(Fit, mouse.X, mouse.Y, leftDown, mouse.ScrollWheelValue);
         _keyboard.Apply(Ui.Stage, Engine.App);
 
         if (_steppedClock is not null)
@@ -188,6 +194,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _fonts?.Dispose();
             _atlas?.Dispose();
             _audio?.Dispose();
+            _buttons?.Dispose();
             _log.Dispose();
         }
         base.Dispose(disposing);

@@ -68,6 +68,22 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [WindowFact]
+    public void A_press_and_release_that_fall_between_two_frames_still_click()
+    {
+        // A touchpad tap: the button goes down and up before the window reads its input again.
+        using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
+        using var pointer = new FakeInput(display.Name);
+        ScreenMap screen = ScreenMap.Read(probe);
+
+        (int x, int y) = screen.CentreOf(probe, "go");
+        pointer.MoveTo(x, y);
+        pointer.LeftButton(down: true);
+        pointer.LeftButton(down: false);
+        probe.WaitFor("clicked go");
+        Assert.Equal(0, probe.WaitForExit());
+    }
+
+    [WindowFact]
     public void Keys_typed_into_the_tapped_input_edit_its_text_and_escape_is_the_back_key()
     {
         using var probe = new ProbeProcess(display.Name);
