@@ -1,4 +1,5 @@
 using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Model;
 
@@ -8,7 +9,7 @@ public sealed class EndToEndTests
     [Fact]
     public void The_model_logs_in_keeps_its_new_id_and_logs_in_with_it_after_the_server_comes_back()
     {
-        using var peer = new ModelTestPeer(ModelAddresses.Next()).Listen();
+        using var peer = new ModelTestPeer(LoopbackAddresses.Next()).Listen();
         using var rig = new ModelRig(server: peer.Address);
 
         // First run on this device: no stored id.

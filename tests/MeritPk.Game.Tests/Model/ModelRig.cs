@@ -4,6 +4,7 @@ using MeritPk.Game.Model;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
 using MeritPk.Ui.Rendering;
 
@@ -23,7 +24,7 @@ internal sealed class ModelRig : IDisposable
     {
         _ownsSettings = settingsFile is null;
         SettingsFile = settingsFile ?? NewSettingsFile();
-        Server = server ?? ModelAddresses.Next();
+        Server = server ?? LoopbackAddresses.Next();
         Host = new HeadlessHost(SettingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = Server.ToString() }, frameSeconds: FrameSeconds);
         ScreenCalls.Observer = Calls.Add;
         // The ranking window is a toolkit window: the scene needs a UI context to open one.

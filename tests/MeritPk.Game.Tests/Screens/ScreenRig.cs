@@ -8,6 +8,7 @@ using MeritPk.Game.Screens;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Shell;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
 using MeritPk.Ui.Rendering;
 
@@ -26,7 +27,7 @@ internal sealed class ScreenRig : IDisposable
 
     public ScreenRig(bool withPeer = true)
     {
-        IPAddress server = ScreenAddresses.Next();
+        IPAddress server = LoopbackAddresses.Next();
         if (withPeer) Peer = new ModelTestPeer(server).Listen();
         Host = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, frameSeconds: FrameSeconds);
         Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);

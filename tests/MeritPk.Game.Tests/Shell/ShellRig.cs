@@ -4,6 +4,7 @@ using MeritPk.Game.Model;
 using MeritPk.Game.Net;
 using MeritPk.Game.Screens;
 using MeritPk.Game.Shell;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
 using MeritPk.Ui.Rendering;
 
@@ -41,7 +42,7 @@ internal sealed class ShellRig : IDisposable
     public string SettingsFile { get; }
 
     /// <summary>The game server address of this rig's model.</summary>
-    public IPAddress Server { get; } = ShellAddresses.Next();
+    public IPAddress Server { get; } = LoopbackAddresses.Next();
 
     public HeadlessHost Host { get; }
 
