@@ -74,7 +74,7 @@ internal sealed class ModelRig : IDisposable
     }
 
     /// <summary>Connects to the peer and runs the frame that sends the login.</summary>
-    public void ConnectTo(ModelTestPeer peer)
+    public void ConnectTo(RequestPeer peer)
     {
         Model.Connect();
         peer.WaitForClient();
@@ -84,7 +84,7 @@ internal sealed class ModelRig : IDisposable
     /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds.</summary>
     public void FramesUntil(Func<bool> done)
     {
-        DateTime giveUp = DateTime.UtcNow + ModelTestPeer.Patience;
+        DateTime giveUp = DateTime.UtcNow + RequestPeer.Patience;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < giveUp, "the condition did not come true in time");

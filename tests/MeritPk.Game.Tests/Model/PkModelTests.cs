@@ -79,7 +79,7 @@ public sealed class PkModelTests
     [Fact]
     public void Every_sender_writes_its_message_with_its_member_and_its_log_line()
     {
-        using var peer = new ModelTestPeer(LoopbackAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using ModelRig rig = new ModelRig(server: peer.Address).WithScreen();
         rig.Frame();
         rig.ConnectTo(peer);
@@ -117,7 +117,7 @@ public sealed class PkModelTests
     [Fact]
     public void A_reward_before_the_tip_view_has_started_is_sent_and_logged_without_a_tip()
     {
-        using var peer = new ModelTestPeer(LoopbackAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using var rig = new ModelRig(server: peer.Address);
         rig.ConnectTo(peer);
 
@@ -145,7 +145,7 @@ public sealed class PkModelTests
     [Fact]
     public void CloseTCP_leaves_the_link_open_and_the_heartbeat_goes_out_each_second_without_a_log_line()
     {
-        using var peer = new ModelTestPeer(LoopbackAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using var rig = new ModelRig(server: peer.Address);
         rig.ConnectTo(peer);
         Assert.IsType<LoginProto>(peer.NextRequest());

@@ -28,7 +28,7 @@ internal sealed class ScreenRig : IDisposable
     public ScreenRig(bool withPeer = true)
     {
         IPAddress server = LoopbackAddresses.Next();
-        if (withPeer) Peer = new ModelTestPeer(server).Listen();
+        if (withPeer) Peer = RequestPeer.Start(server);
         Host = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, frameSeconds: FrameSeconds);
         Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
         GameObject uiObject = Host.Scene.CreateObject("ui");
@@ -70,7 +70,7 @@ internal sealed class ScreenRig : IDisposable
 
     public MainPkWorld World { get; }
 
-    public ModelTestPeer? Peer { get; }
+    public RequestPeer? Peer { get; }
 
     public Component Main => World._mainView!;
 
@@ -92,7 +92,7 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds.</summary>
     public void FramesUntil(Func<bool> done)
     {
-        DateTime giveUp = DateTime.UtcNow + ModelTestPeer.Patience;
+        DateTime giveUp = DateTime.UtcNow + RequestPeer.Patience;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < giveUp, "the screen did not get there in time");
