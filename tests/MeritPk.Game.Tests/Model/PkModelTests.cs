@@ -165,7 +165,7 @@ public sealed class PkModelTests
     [Fact]
     public void The_stored_user_id_survives_a_restart_of_the_model()
     {
-        string settings = ModelRig.NewSettingsFile();
+        string settings = SceneRig.NewSettingsFile();
         try
         {
             using (var first = new ModelRig(settings))
