@@ -1,6 +1,7 @@
 using System.Text.Json;
 using MeritPk.Engine.Resources;
 using MeritPk.Game.Model.Config;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Model;
 

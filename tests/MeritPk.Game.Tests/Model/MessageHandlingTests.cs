@@ -1,5 +1,6 @@
 using MeritPk.Game.Model;
 using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Model;
 
@@ -150,7 +151,7 @@ public sealed class MessageHandlingTests
     [Fact]
     public void A_connect_event_before_an_account_reply_in_one_frame_logs_in_with_the_old_id()
     {
-        using var peer = new ModelTestPeer(ModelAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using var rig = new ModelRig(server: peer.Address);
         rig.ConnectTo(peer);
         Assert.Equal("", Assert.IsType<LoginProto>(peer.NextRequest()).UserId);

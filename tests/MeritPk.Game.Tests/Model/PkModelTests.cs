@@ -1,6 +1,7 @@
 using MeritPk.Engine;
 using MeritPk.Game.Model;
 using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Model;
 
@@ -78,7 +79,7 @@ public sealed class PkModelTests
     [Fact]
     public void Every_sender_writes_its_message_with_its_member_and_its_log_line()
     {
-        using var peer = new ModelTestPeer(ModelAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using ModelRig rig = new ModelRig(server: peer.Address).WithScreen();
         rig.Frame();
         rig.ConnectTo(peer);
@@ -116,7 +117,7 @@ public sealed class PkModelTests
     [Fact]
     public void A_reward_before_the_tip_view_has_started_is_sent_and_logged_without_a_tip()
     {
-        using var peer = new ModelTestPeer(ModelAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using var rig = new ModelRig(server: peer.Address);
         rig.ConnectTo(peer);
 
@@ -144,7 +145,7 @@ public sealed class PkModelTests
     [Fact]
     public void CloseTCP_leaves_the_link_open_and_the_heartbeat_goes_out_each_second_without_a_log_line()
     {
-        using var peer = new ModelTestPeer(ModelAddresses.Next()).Listen();
+        using var peer = RequestPeer.Start(LoopbackAddresses.Next());
         using var rig = new ModelRig(server: peer.Address);
         rig.ConnectTo(peer);
         Assert.IsType<LoginProto>(peer.NextRequest());
@@ -164,7 +165,7 @@ public sealed class PkModelTests
     [Fact]
     public void The_stored_user_id_survives_a_restart_of_the_model()
     {
-        string settings = ModelRig.NewSettingsFile();
+        string settings = SceneRig.NewSettingsFile();
         try
         {
             using (var first = new ModelRig(settings))

@@ -1,41 +1,70 @@
-using System.Net.Sockets;
+using MeritPk.DevServer.Scripted;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Tests.Support;
 using static MeritPk.Game.Tests.Net.WireBytes;
 
 namespace MeritPk.Game.Tests.Net;
 
 public sealed class TcpLinkTests : IDisposable
 {
-    private readonly TcpTestPeer _peer = new(LoopbackAddresses.Next());
+    private readonly ScriptedServer _server = ScriptedServer.Start(LoopbackAddresses.Next());
     private readonly MemoryLog _log = new();
     private readonly MemoryDiagnosticLog _diagnostics = new();
     private readonly RecordingInbox _inbox = new();
     private readonly RecordedWaits _waits = new();
     private readonly TCPClient _client;
 
-    public TcpLinkTests() =>
-        _client = new TCPClient(
-            new LinkContext(_peer.Host, new ManualClock(), _log, _diagnostics, _inbox),
-            new ReconnectPolicy(_waits.Wait, TimeSpan.FromMilliseconds(500)));
-
-    public void Dispose() => _peer.Dispose();
-
-    private string PeerLine(string what) => $"客户端：{_peer.Host}:8200{what}";
-
-    private Socket ConnectOnline()
+    public TcpLinkTests()
     {
-        _peer.Listen();
+        // Each test starts with the server down.
+        _server.RefuseConnections();
+        _client = new TCPClient(
+            new LinkContext(_server.Address.ToString(), new ManualClock(), _log, _diagnostics, _inbox),
+            new ReconnectPolicy(_waits.Wait, TimeSpan.FromMilliseconds(500)));
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private string PeerLine(string what) => $"客户端：{_server.Address}:8200{what}";
+
+    private ScriptedConnection ConnectOnline()
+    {
+        _server.AcceptConnections();
         _client.Connect();
-        return _peer.NextClient();
+        return NextClient();
+    }
+
+    private ScriptedConnection NextClient() => _server.WaitForClient(RecordingInbox.Patience).GetAwaiter().GetResult();
+
+    private bool AnotherClientWithin(int milliseconds)
+    {
+        try
+        {
+            _server.WaitForClient(TimeSpan.FromMilliseconds(milliseconds)).GetAwaiter().GetResult();
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The payload at <paramref name="index"/> (0 the first) that the client sent on <paramref name="connection"/>.</summary>
+    private static byte[] Received(ScriptedConnection connection, int index = 0) =>
+        connection.Received.WaitForItem(index, RecordingInbox.Patience).GetAwaiter().GetResult().Payload;
+
+    private void CloseClients()
+    {
+        foreach (ScriptedConnection connection in _server.Connections) connection.Close();
     }
 
     [Fact]
     public void Connect_reports_the_connect_before_it_returns_and_sends_frames()
     {
-        _peer.Listen();
+        _server.AcceptConnections();
 
         _client.Connect();
 
@@ -45,7 +74,7 @@ public sealed class TcpLinkTests : IDisposable
         Assert.Contains(PeerLine("已连接"), _log.Lines);
 
         _client.Send(MessageCodec.Encode(new AddTeamProto { TeamID = 2 }));
-        Assert.Equal(2, MessageCodec.Decode<AddTeamProto>(_peer.NextReceived()).TeamID);
+        Assert.Equal(2, MessageCodec.Decode<AddTeamProto>(Received(NextClient())).TeamID);
     }
 
     [Fact]
@@ -56,7 +85,7 @@ public sealed class TcpLinkTests : IDisposable
 
         _client.Connect();
 
-        Assert.False(_peer.AnotherClientWithin(200));
+        Assert.False(AnotherClientWithin(200));
         Assert.Equal(0, _inbox.Pending);
     }
 
@@ -68,8 +97,8 @@ public sealed class TcpLinkTests : IDisposable
         Assert.Equal("The operation has timed out.", failure.Message);
         Assert.False(_client.IsOnline);
         _client.Send(MessageCodec.Encode(new BaseProto()));
-        _peer.Listen();
-        Assert.False(_peer.AnotherClientWithin(300));
+        _server.AcceptConnections();
+        Assert.False(AnotherClientWithin(300));
         Assert.Empty(_waits.Taken);
         Assert.Equal(0, _inbox.Pending);
     }
@@ -77,7 +106,7 @@ public sealed class TcpLinkTests : IDisposable
     [Fact]
     public void An_unanswered_first_connect_fails_after_its_timeout()
     {
-        _peer.ListenUnanswered();
+        using var unanswered = new UnansweredListener(_server.Address);
 
         var failure = Assert.Throws<TimeoutException>(_client.Connect);
 
@@ -89,7 +118,7 @@ public sealed class TcpLinkTests : IDisposable
     [Fact]
     public void Received_payloads_are_routed_by_identifier_and_the_rest_ignored()
     {
-        Socket server = ConnectOnline();
+        ScriptedConnection server = ConnectOnline();
         _inbox.Next();
         byte[] ignored20001 = MessageCodec.Encode(new WorldStateProto());
         byte[] ignored20102 = Payload(Member("Chat", Text("x")), MsgId(ProtoMSG.WorldShouting));
@@ -99,7 +128,7 @@ public sealed class TcpLinkTests : IDisposable
         byte[][] routed = TCPControl.Routes.Values.Select(c => MessageCodec.Encode((BaseProto)ProtoFixture.Filled(c))).ToArray();
 
         byte[][] sent = [ignored20001, ignored20102, withoutId, heartbeat, unknown, [], [0x02, 1, 2], .. routed];
-        TcpTestPeer.SendRaw(server, Join(sent.Select(p => FrameCodec.Frame(p)).ToArray()));
+        server.SendRaw(Join(sent.Select(p => FrameCodec.Frame(p)).ToArray()));
 
         foreach (Type messageClass in TCPControl.Routes.Values)
         {
@@ -118,11 +147,11 @@ public sealed class TcpLinkTests : IDisposable
     [Fact]
     public void A_routed_payload_that_fails_to_decode_is_logged_and_the_link_stays_up()
     {
-        Socket server = ConnectOnline();
+        ScriptedConnection server = ConnectOnline();
         _inbox.Next();
         byte[] broken = Payload(Member("Merit", I32(5)), MsgId(ProtoMSG.SelfState));
 
-        TcpTestPeer.SendRaw(server, [.. FrameCodec.Frame(broken), .. FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))]);
+        server.SendRaw([.. FrameCodec.Frame(broken), .. FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))]);
 
         Assert.IsType<WorldStartProto>(_inbox.Next());
         Assert.Contains(_log.Lines, l => l.StartsWith("int64", StringComparison.Ordinal));
@@ -131,12 +160,12 @@ public sealed class TcpLinkTests : IDisposable
     [Fact]
     public void A_framing_error_is_logged_to_the_diagnostic_log_and_the_connection_stays()
     {
-        Socket server = ConnectOnline();
+        ScriptedConnection server = ConnectOnline();
         _inbox.Next();
 
-        TcpTestPeer.SendRaw(server, [0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0x01]);
+        server.SendRaw([0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0x01]);
         Thread.Sleep(100);
-        TcpTestPeer.SendRaw(server, FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto())));
+        server.SendRaw(FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto())));
 
         Assert.IsType<WorldStartProto>(_inbox.Next());
         Assert.Equal(["接收数据长度错误，已放弃接收"], _diagnostics.Entries.Select(e => e.Text));
@@ -145,7 +174,7 @@ public sealed class TcpLinkTests : IDisposable
     [Fact]
     public void Two_threads_sending_at_once_each_frame_arrives_whole()
     {
-        ConnectOnline();
+        ScriptedConnection server = ConnectOnline();
         const int perThread = 150;
         byte[] Shout(int thread, int i) => MessageCodec.Encode(new ShoutingProto { Chat = $"{thread}:{i}:" + new string((char)('a' + thread), 2000 + i) });
 
@@ -157,12 +186,12 @@ public sealed class TcpLinkTests : IDisposable
         int[] next = new int[2];
         for (int n = 0; n < 2 * perThread; n++)
         {
-            string chat = MessageCodec.Decode<ShoutingProto>(_peer.NextReceived()).Chat;
+            string chat = MessageCodec.Decode<ShoutingProto>(Received(server, n)).Chat;
             int thread = chat[0] - '0';
             Assert.Equal(Shout(thread, next[thread]), MessageCodec.Encode(new ShoutingProto { Chat = chat }));
             next[thread]++;
         }
-        Assert.Empty(_peer.FramingErrors.Entries);
+        Assert.Empty(_server.Diagnostics.Entries);
     }
 
     [Fact]
@@ -171,8 +200,8 @@ public sealed class TcpLinkTests : IDisposable
         ConnectOnline();
         _inbox.Next();
 
-        _peer.StopListening();
-        _peer.CloseClients();
+        _server.RefuseConnections();
+        CloseClients();
 
         _waits.AwaitCount(6);
         Assert.Equal([1000, 1000, 1000, 1000, 1000, 1000], _waits.Taken.Select(w => (int)w.TotalMilliseconds));
@@ -181,8 +210,8 @@ public sealed class TcpLinkTests : IDisposable
         Assert.All(_diagnostics.Entries, e => Assert.IsType<TimeoutException>(e.Error));
         Assert.False(_client.IsOnline);
         _client.Send(MessageCodec.Encode(new BaseProto()));
-        _peer.Listen();
-        Assert.False(_peer.AnotherClientWithin(300));
+        _server.AcceptConnections();
+        Assert.False(AnotherClientWithin(300));
         Assert.Equal(6, _waits.Taken.Count);
         Assert.Equal(0, _inbox.Pending);
     }
@@ -194,11 +223,11 @@ public sealed class TcpLinkTests : IDisposable
         _inbox.Next();
         _waits.OnWait = count =>
         {
-            if (count == 2) _peer.Listen();
+            if (count == 2) _server.AcceptConnections();
         };
 
-        _peer.StopListening();
-        _peer.CloseClients();
+        _server.RefuseConnections();
+        CloseClients();
 
         Assert.Same(RecordingInbox.Connected, _inbox.Next());
         Assert.True(_client.IsOnline);
@@ -207,9 +236,9 @@ public sealed class TcpLinkTests : IDisposable
         Assert.Equal(["断线重连失败。"], _diagnostics.Entries.Select(e => e.Text));
         Assert.Equal(2, _waits.Taken.Count);
 
-        _peer.NextClient();
+        ScriptedConnection again = NextClient();
         _client.Send(MessageCodec.Encode(new RankProto()));
-        Assert.Equal(ProtoMSG.Rank, MessageCodec.Decode<BaseProto>(_peer.NextReceived()).MsgID);
+        Assert.Equal(ProtoMSG.Rank, MessageCodec.Decode<BaseProto>(Received(again)).MsgID);
     }
 
     /// <summary>The reconnection waits, taken at once and recorded.</summary>

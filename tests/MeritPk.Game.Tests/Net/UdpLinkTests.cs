@@ -2,6 +2,7 @@ using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
+using MeritPk.Game.Tests.Support;
 using static MeritPk.Game.Tests.Net.WireBytes;
 
 namespace MeritPk.Game.Tests.Net;

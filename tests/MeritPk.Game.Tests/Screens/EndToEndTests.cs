@@ -1,6 +1,7 @@
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
 
 namespace MeritPk.Game.Tests.Screens;
@@ -12,7 +13,7 @@ public class EndToEndTests
     public void A_player_joins_a_running_match_builds_and_sees_the_banner_of_the_build()
     {
         using var rig = new ScreenRig();
-        ModelTestPeer server = rig.Peer!;
+        RequestPeer server = rig.Peer!;
 
         server.Send(new WorldAddProto { TimeSec = 30, PkTeams = [new() { Id = 5, Team = 2, Role = "对手" }] });
         rig.FramesUntil(() => rig.Child<Group>("teamGroup").Visible);

@@ -2,14 +2,12 @@ using System.Net;
 using MeritPk.Engine;
 using MeritPk.Game.Model;
 using MeritPk.Game.Model.Config;
-using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Shell;
-using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
-using MeritPk.Ui.Rendering;
 
 namespace MeritPk.Game.Tests.Screens;
 
@@ -18,29 +16,25 @@ namespace MeritPk.Game.Tests.Screens;
 /// real package and tables, on a manual clock of 0.05 s frames; connected to a recording peer of its own
 /// (the login already taken off), or to nobody.
 /// </summary>
-internal sealed class ScreenRig : IDisposable
+internal sealed class ScreenRig : SceneRig
 {
     public const double FrameSeconds = 0.05;
 
-    private readonly string _settingsFile = Path.Combine(Path.GetTempPath(), "meritpk-screens-" + Guid.NewGuid().ToString("N") + ".json");
-
     public ScreenRig(bool withPeer = true)
+        : this(LoopbackAddresses.Next(), withPeer)
     {
-        IPAddress server = ScreenAddresses.Next();
-        if (withPeer) Peer = new ModelTestPeer(server).Listen();
-        Host = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, frameSeconds: FrameSeconds);
-        Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
-        GameObject uiObject = Host.Scene.CreateObject("ui");
-        uiObject.AddComponent<UiFrameBehaviour>();
-        uiObject.Activate();
+    }
+
+    private ScreenRig(IPAddress server, bool withPeer)
+        : base(new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, FrameSeconds)
+    {
+        if (withPeer) Peer = RequestPeer.Start(server);
+        AddUiFrame("ui");
         Ui.Packages.AddPackage("UIPK/Res");
         Item_cfg.init(Host.Services.Resources);
         Prop_cfg.init(Host.Services.Resources);
 
-        GameObject modelObject = Host.Scene.CreateObject("gameMain");
-        Model = modelObject.AddComponent<PkModel>();
-        modelObject.Activate();
-        Frame();
+        Model = StartModel("gameMain");
 
         Host.Services.Phone.Register(PhoneActivityClass, Phone);
         GameObject knok = Host.Scene.CreateObject("knok");
@@ -58,18 +52,14 @@ internal sealed class ScreenRig : IDisposable
 
     public const string PhoneActivityClass = "screens.TestActivity";
 
-    public HeadlessHost Host { get; }
-
     /// <summary>The phone side the advert bridge calls.</summary>
     public RecordingActivity Phone { get; } = new();
-
-    public UiContext Ui { get; }
 
     public PkModel Model { get; }
 
     public MainPkWorld World { get; }
 
-    public ModelTestPeer? Peer { get; }
+    public RequestPeer? Peer { get; }
 
     public Component Main => World._mainView!;
 
@@ -77,45 +67,11 @@ internal sealed class ScreenRig : IDisposable
 
     public PlayerInfo Player => Model.playerInfo;
 
-    public void Frame(int count = 1) => Host.Clock.Frames(count);
-
     public void Seconds(double seconds) => Frame((int)Math.Round(seconds / FrameSeconds));
-
-    /// <summary>Hands messages over as the links would, then runs one frame.</summary>
-    public void Apply(params BaseProto[] messages)
-    {
-        foreach (BaseProto message in messages) Model.Deliver(message);
-        Frame();
-    }
-
-    /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds.</summary>
-    public void FramesUntil(Func<bool> done)
-    {
-        DateTime giveUp = DateTime.UtcNow + ModelTestPeer.Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < giveUp, "the screen did not get there in time");
-            Frame();
-            Thread.Sleep(2);
-        }
-    }
 
     public T Child<T>(string name) where T : UiObject => Assert.IsAssignableFrom<T>(Main.GetChild(name));
 
     public T Child<T>(Component parent, string name) where T : UiObject => Assert.IsAssignableFrom<T>(parent.GetChild(name));
-
-    /// <summary>A press and a release in the middle of an object, through the stage's hit testing.</summary>
-    public void Tap(UiObject target)
-    {
-        (float x, float y) = target.LocalToStage(target.Width / 2, target.Height / 2);
-        TapAt(x, y);
-    }
-
-    public void TapAt(float x, float y)
-    {
-        Ui.Stage.PointerDown(x, y);
-        Ui.Stage.PointerUp(x, y);
-    }
 
     /// <summary>A tap on open ground beside the shops, where only the hit area lies.</summary>
     public void TapGround() => TapAt(540, 420);
@@ -130,16 +86,9 @@ internal sealed class ScreenRig : IDisposable
         Sent<RankProto>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Peer?.Dispose();
-        PkModel.Instance = null;
-        MainPkWorld.Instance = null;
-        WinModel.Instance = null;
-        EntityModel.Instance = null;
-        TipsModel.Instance = null;
-        UDPClient.Instance = null;
-        ADMgr.Instance = null;
-        File.Delete(_settingsFile);
+        base.Dispose();
     }
 }

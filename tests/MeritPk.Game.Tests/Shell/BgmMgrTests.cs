@@ -3,6 +3,7 @@ using MeritPk.Engine;
 using MeritPk.Engine.Audio;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Shell;
 

@@ -4,6 +4,7 @@ using MeritPk.Game.Model.Config;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Shell;
 
@@ -110,7 +111,7 @@ public sealed class GameMainTests : IDisposable
     {
         (ShellRig rig, _) = Launch(withModel: true);
         using (rig)
-        using (var peer = new ModelTestPeer(rig.Server).Listen())
+        using (var peer = RequestPeer.Start(rig.Server))
         {
             PkModel model = PkModel.Instance!;
             model.Connect();

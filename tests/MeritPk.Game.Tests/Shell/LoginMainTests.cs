@@ -2,6 +2,7 @@ using MeritPk.Engine;
 using MeritPk.Engine.Platform;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 using MeritPk.Ui;
 
 namespace MeritPk.Game.Tests.Shell;
@@ -11,7 +12,7 @@ public sealed class LoginMainTests : IDisposable
 {
     private static readonly string[] GameObjects = ["gameMain", "UIPanel", "knok"];
 
-    private readonly string _settingsFile = ShellRig.NewSettingsFile();
+    private readonly string _settingsFile = SceneRig.NewSettingsFile();
     private readonly List<ShellRig> _rigs = [];
 
     public void Dispose()

@@ -3,6 +3,7 @@ using MeritPk.Game.Model;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
+using MeritPk.Game.Tests.Support;
 
 namespace MeritPk.Game.Tests.Shell;
 
@@ -13,7 +14,7 @@ public sealed class ShellEndToEndTests
     public void From_the_consent_window_to_a_rewarded_video_that_reaches_the_server()
     {
         using var rig = new ShellRig();
-        using var peer = new ModelTestPeer(rig.Server).Listen();
+        using var peer = RequestPeer.Start(rig.Server);
         var activity = new RecordingActivity();
         rig.Host.Services.Phone.Register(ShellRig.ActivityClass, activity);
         var kit = new RecordingKit();

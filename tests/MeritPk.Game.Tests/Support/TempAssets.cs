@@ -1,6 +1,6 @@
 using MeritPk.Engine.Resources;
 
-namespace MeritPk.Game.Tests.Model;
+namespace MeritPk.Game.Tests.Support;
 
 /// <summary>A resource folder of a test's own, removed afterwards.</summary>
 internal sealed class TempAssets : IDisposable
