@@ -147,11 +147,11 @@ public sealed class GameServerTests
         client.SendRaw(FrameCodec.Frame([0x02, 0x00]));                            // not a payload
         client.SendRaw(FrameCodec.Frame([]));                                      // empty payload
         client.SendRaw(FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))); // not a request
-        await Task.Delay(50);
+        // A framing error drops the rest of its read, so each bad header goes out once the one before was read.
         client.SendRaw(LengthHeader(-1));
-        await Task.Delay(50);
+        await Until(() => h.Diagnostics.Count(FrameCodec.NegativeLength) == 1);
         client.SendRaw(LengthHeader(FrameCodec.MaxFramePayload + 1));
-        await Task.Delay(50);
+        await Until(() => h.Diagnostics.Count(FrameCodec.LengthTooLarge) == 1);
         client.Send(new RankProto());
         await client.Expect<Rank_SProto>();
         Assert.Equal(3, h.Log.Lines.Count(l => l.Contains("dropped", StringComparison.Ordinal)));
@@ -200,6 +200,16 @@ public sealed class GameServerTests
         Assert.NotEmpty(listening.States);
         Assert.Empty(deaf.States);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("malformed datagram", StringComparison.Ordinal));
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), "the server did not get there");
+            await Task.Delay(5);
+        }
     }
 
     private static byte[] LengthHeader(int length)

@@ -164,7 +164,8 @@ public sealed class TcpLinkTests : IDisposable
         _inbox.Next();
 
         server.SendRaw([0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0x01]);
-        Thread.Sleep(100);
+        // The error drops the rest of its read: the good frame goes out once the bad one was read.
+        SpinWait.SpinUntil(() => _diagnostics.Entries.Count > 0, RecordingInbox.Patience);
         server.SendRaw(FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto())));
 
         Assert.IsType<WorldStartProto>(_inbox.Next());
