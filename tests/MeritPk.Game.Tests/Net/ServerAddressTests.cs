@@ -18,9 +18,19 @@ public sealed class ServerAddressTests
     [InlineData("127.0.0.256", false)]
     [InlineData("127.0.0.1:9000", false)]
     [InlineData(" 127.0.0.1", false)]
+    [InlineData("0127.0.0.1", false)]
     public void Only_a_dotted_IPv4_address_names_the_server(string host, bool valid)
     {
         Assert.Equal(valid, ServerAddress.Parse(host, TCPClient.Port) is not null);
+    }
+
+    [Theory]
+    [InlineData("010.0.0.1", "10.0.0.1")]
+    [InlineData("127.000.000.001", "127.0.0.1")]
+    [InlineData("192.168.1.9", "192.168.1.9")]
+    public void Every_part_of_the_address_is_read_as_decimal(string host, string address)
+    {
+        Assert.Equal(address, ServerAddress.Parse(host, UDPClient.Port)?.Address.ToString());
     }
 
     [Fact]
