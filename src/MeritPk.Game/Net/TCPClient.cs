@@ -47,7 +47,8 @@ public sealed class TCPClient
 
     /// <summary>Writes one encoded message as one frame; while offline the payload is dropped without notice.</summary>
     /// <returns>True when the frame was written, false when it was dropped because the link is offline.</returns>
-    /// <exception cref="IOException">The write failed while the link counted as online.</exception>
+    /// <exception cref="IOException">The write was cut short, or the link went offline before it.</exception>
+    /// <exception cref="System.Net.Sockets.SocketException">The socket failed while writing.</exception>
     /// <exception cref="ArgumentException">The payload is larger than a frame may carry.</exception>
     public bool Send(byte[] payload) => m_tcpClient.Send(payload);
 
