@@ -6,6 +6,7 @@ internal static class DesktopApp
     /// <returns>The process exit code: 0, 1 when a screenshot could not be written, 2 for a bad command line or settings file.</returns>
     public static int Run(string[] args, SceneComposer compose, string? assetsRoot = null, Action<DesktopGame>? watch = null)
     {
+        NumberCulture.Apply();
         LaunchOptions options;
         try
         {
