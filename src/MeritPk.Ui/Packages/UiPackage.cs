@@ -47,6 +47,14 @@ public sealed class UiPackage
         }
     }
 
+    /// <summary>
+    /// Every text the package's designs show, each with the font size it shows at (a text an item's line
+    /// gives its title takes the title's size): for a renderer to prepare its glyphs at the sizes they are drawn.
+    /// </summary>
+    public IReadOnlyCollection<(string Text, float FontSize)> TextsWithSizes => SizedTextSet;
+
+    internal HashSet<(string Text, float FontSize)> SizedTextSet { get; } = [];
+
     private static IEnumerable<string> TextsOf(List<ElementDescription> elements)
     {
         foreach (ElementDescription element in elements)
