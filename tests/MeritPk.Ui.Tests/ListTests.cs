@@ -70,6 +70,25 @@ public class ListTests
     }
 
     [Fact]
+    public void A_list_disposed_with_a_refresh_pending_leaves_the_frame_and_other_timelines_running()
+    {
+        using var f = new UiFixture();
+        var rows = new Rows(f);
+        rows.List.NumItems = 50;
+        rows.List.RefreshVirtualList();
+        rows.List.Dispose();
+        var figure = f.Show<Component>("Figure");
+        bool completed = false;
+        figure.GetTransition("t0")!.Play(() => completed = true);
+        int logged = f.Host.Log.Lines.Count;
+
+        f.Host.Clock.Advance(3);
+
+        Assert.True(completed);
+        Assert.Equal(logged, f.Host.Log.Lines.Count);
+    }
+
+    [Fact]
     public void Scrolling_re_uses_cells_renders_only_newly_shown_items_and_a_click_carries_the_cell_now_showing_that_row()
     {
         using var f = new UiFixture();

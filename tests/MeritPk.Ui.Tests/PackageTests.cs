@@ -22,6 +22,22 @@ public class PackageTests
         Assert.Contains("UI package item not found: ui://Test/NoSuchItem", f.Host.Log.Lines);
     }
 
+    [Theory]
+    // A markup field's text as it reads, a plain field's as written; an item's title text at the title's size.
+    [InlineData("功德无量", 60)]
+    [InlineData("[color=#FF0000]shown as written[/color]", 30)]
+    [InlineData("确定", 40)]
+    [InlineData("一队", 24)]
+    [InlineData("说点什么", 30)]
+    [InlineData("请阅读用户协议和隐私政策", 30)]
+    [InlineData("tip", 32)]
+    public void The_package_lists_each_designed_text_with_the_font_size_it_shows_at(string text, float fontSize)
+    {
+        using var f = new UiFixture();
+        Assert.Contains((text, fontSize), f.Package.TextsWithSizes);
+        Assert.DoesNotContain(f.Package.TextsWithSizes, t => t.Text == text && t.FontSize != fontSize);
+    }
+
     [Fact]
     public void A_controller_page_shows_the_children_tied_to_it()
     {

@@ -77,6 +77,32 @@ public class TransitionTests
     }
 
     [Fact]
+    public void Steps_written_out_of_time_order_still_act_in_time_order()
+    {
+        using var f = new UiFixture();
+        var owner = f.Stage.Root.AddChild(new Component());
+        var hide = new TransitionStep(owner, TweenProperty.Visible, 0, 0, Start: 2, Duration: 0);
+        var fadeOut = new TransitionStep(owner, TweenProperty.Alpha, 1, 0, Start: 1, Duration: 1);
+        var fadeIn = new TransitionStep(owner, TweenProperty.Alpha, 0, 1, Start: 0, Duration: 0.5);
+        var show = new TransitionStep(owner, TweenProperty.Visible, 0, 1, Start: 0, Duration: 0);
+        var t = new Transition(owner, "t", [hide, fadeOut, fadeIn, show]);
+
+        t.Play();
+        f.Host.Clock.Advance(1.5);
+        Assert.Equal((true, 0.5f), (owner.Visible, owner.Alpha));
+        f.Host.Clock.Advance(1);
+        Assert.False(t.IsPlaying);
+        Assert.Equal((false, 0f), (owner.Visible, owner.Alpha));
+
+        // Ended early, it lands on the same end state.
+        t.Play();
+        t.Play();
+        Assert.Equal((true, 0f), (owner.Visible, owner.Alpha));
+        t.Stop();
+        Assert.Equal((false, 0f), (owner.Visible, owner.Alpha));
+    }
+
+    [Fact]
     public void Disposing_the_owner_stops_a_play_without_its_completion()
     {
         using var f = new UiFixture();

@@ -40,7 +40,7 @@ public sealed class PackageSet
         {
             try
             {
-                _builder.Build(component, null, 0, trial: true);
+                CollectTexts(_builder.Build(component, null, 0, trial: true), package.SizedTextSet);
             }
             catch (UiPackageException e)
             {
@@ -51,6 +51,18 @@ public sealed class PackageSet
         foreach (UiPackageException error in package.Errors) _context.Services.Log.Log($"UI package error: {error.Message}");
         PackageAdded?.Invoke(package);
         return package;
+    }
+
+    // What each text object of a built design shows, at its font size: a markup field's text as read, any other's as written.
+    private static void CollectTexts(UiObject built, HashSet<(string Text, float FontSize)> texts)
+    {
+        if (built is TextField field)
+        {
+            if (field.Text.Length > 0) texts.Add((field.Markup ? Typography.Markup.PlainText(field.Text) : field.Text, field.FontSize));
+            if (field is TextInput { Prompt.Length: > 0 } input) texts.Add((input.Prompt, input.FontSize));
+        }
+        if (built is Component component)
+            foreach (UiObject child in component.Children) CollectTexts(child, texts);
     }
 
     public UiPackage? GetPackage(string name) => _packages.GetValueOrDefault(name);

@@ -36,27 +36,16 @@ public sealed class UiPackage
 
     public IReadOnlyCollection<AudioClip> Sounds => SoundItems.Values;
 
-    /// <summary>Every text the package's files write (markup removed): for a renderer to prepare its glyphs.</summary>
-    public IEnumerable<string> Texts
-    {
-        get
-        {
-            foreach (ComponentDescription component in Components.Values)
-                foreach (string text in TextsOf(component.Elements))
-                    yield return text;
-        }
-    }
+    /// <summary>Every text the package's designs show, once each: for a renderer to prepare its glyphs.</summary>
+    public IEnumerable<string> Texts => SizedTextSet.Select(t => t.Text).Distinct();
 
-    private static IEnumerable<string> TextsOf(List<ElementDescription> elements)
-    {
-        foreach (ElementDescription element in elements)
-        {
-            foreach (string key in (string[])["text", "title", "prompt"])
-                if (element.Attributes.TryGetValue(key, out string? text) && text.Length > 0)
-                    yield return Typography.Markup.PlainText(text);
-            foreach (string text in TextsOf(element.Nested)) yield return text;
-        }
-    }
+    /// <summary>
+    /// Every text the package's designs show, each with the font size it shows at (a text an item's line
+    /// gives its title takes the title's size): for a renderer to prepare its glyphs at the sizes they are drawn.
+    /// </summary>
+    public IReadOnlyCollection<(string Text, float FontSize)> TextsWithSizes => SizedTextSet;
+
+    internal HashSet<(string Text, float FontSize)> SizedTextSet { get; } = [];
 
     public override string ToString() => $"package '{Name}' ({Path})";
 }

@@ -43,7 +43,8 @@ public sealed class Transition : ITicker
     {
         Owner = owner;
         Name = name;
-        _steps = [.. steps];
+        // In time order (ties in the order given), so a later step on a property wins however the steps were written.
+        _steps = [.. steps.OrderBy(step => step.Start)];
         double end = 0;
         foreach (TransitionStep step in _steps) end = Math.Max(end, step.End);
         Length = length ?? end;

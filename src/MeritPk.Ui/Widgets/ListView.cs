@@ -27,7 +27,8 @@ public sealed class ListView : Component, ITicker
     private int _numItems;
     private float _cellWidth = -1;
     private float _cellHeight = -1;
-    private bool _refreshPending;
+    // The context a pending refresh is registered with; kept, as a disposed list can no longer find it.
+    private UiContext? _refreshContext;
 
     public ListView() => ClipChildren = true;
 
@@ -77,8 +78,8 @@ public sealed class ListView : Component, ITicker
     /// <summary>Asks a virtual list to render its shown cells again at the next frame.</summary>
     public void RefreshVirtualList()
     {
-        if (_refreshPending || FindContext() is not { } context) return;
-        _refreshPending = true;
+        if (_refreshContext is not null || FindContext() is not { } context) return;
+        _refreshContext = context;
         context.AddTicker(this);
     }
 
@@ -146,8 +147,8 @@ public sealed class ListView : Component, ITicker
 
     void ITicker.Tick(double now)
     {
-        _refreshPending = false;
-        Context.RemoveTicker(this);
+        _refreshContext?.RemoveTicker(this);
+        _refreshContext = null;
         if (!IsDisposed) Rebuild(renderAll: true);
     }
 
@@ -158,7 +159,8 @@ public sealed class ListView : Component, ITicker
 
     protected override void OnDispose()
     {
-        if (_refreshPending) FindContext()?.RemoveTicker(this);
+        _refreshContext?.RemoveTicker(this);
+        _refreshContext = null;
         foreach (UiObject cell in _pool) cell.Dispose();
         _pool.Clear();
         _shown.Clear();
