@@ -28,9 +28,6 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    // The package files give no font size with their texts; this is the toolkit's default one.
-    private const float PrerenderSize = 24;
-
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;
     private readonly string? _assetsRoot;
@@ -101,7 +98,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
         // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
-        Ui.Packages.PackageAdded += package => _canvas.Prerender(package.Texts.Select(text => (text, PrerenderSize)));
+        Ui.Packages.PackageAdded += package => _canvas.Prerender(package.TextsWithSizes);
         _pointer = new PointerInput(Ui.Stage);
         _buttons = new MouseButtonEvents();
         Engine.App.QuitRequested += Exit;
