@@ -84,10 +84,12 @@ public sealed class IllegalWordDetectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Finds_exactly_what_a_plain_candidate_lookup_finds(int seed)
+    [InlineData(1, 40)]
+    [InlineData(2, 40)]
+    [InlineData(3, 40)]
+    // A list long enough that the filter's word table has to grow several times.
+    [InlineData(4, 3000)]
+    public void Finds_exactly_what_a_plain_candidate_lookup_finds(int seed, int wordCount)
     {
         // A small alphabet with a capital, skip characters and long words makes starts, skips and the
         // length limits meet often.
@@ -95,7 +97,7 @@ public sealed class IllegalWordDetectionTests : IDisposable
         const string withSkips = letters + " -\u3001";
         var random = new Random(seed);
         string Run(string alphabet, int length) => new([.. Enumerable.Range(0, length).Select(_ => alphabet[random.Next(alphabet.Length)])]);
-        string[] words = [.. Enumerable.Range(0, 40).Select(n => Run(n % 2 == 0 ? letters : withSkips, random.Next(1, 14)))];
+        string[] words = [.. Enumerable.Range(0, wordCount).Select(n => Run(n % 2 == 0 ? letters : withSkips, random.Next(1, 14)))];
         string Listed() => words[random.Next(words.Length)];
         IllegalWordDetection.Init([.. words]);
         var reference = new WordScanReference(words);
