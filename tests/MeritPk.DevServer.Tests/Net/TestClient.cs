@@ -11,19 +11,6 @@ namespace MeritPk.DevServer.Tests.Net;
 /// <summary>A bare client of the game protocol: one TCP connection and one UDP socket, recording what arrives.</summary>
 internal sealed class TestClient : IDisposable
 {
-    private static readonly Dictionary<int, Type> ServerMessages = new()
-    {
-        [ProtoMSG.Login_S] = typeof(Login_SProto),
-        [ProtoMSG.Create_S] = typeof(Create_SProto),
-        [ProtoMSG.SelfState] = typeof(SelfStateProto),
-        [ProtoMSG.WorldStart] = typeof(WorldStartProto),
-        [ProtoMSG.WorldEnd] = typeof(WorldEndProto),
-        [ProtoMSG.WorldOrder] = typeof(WorldOrderProto),
-        [ProtoMSG.WorldAdd] = typeof(WorldAddProto),
-        [ProtoMSG.TeamState] = typeof(TeamStateProto),
-        [ProtoMSG.Rank_S] = typeof(Rank_SProto),
-    };
-
     private readonly Socket _tcp = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly Socket _udp = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly IPEndPoint _serverUdp;
@@ -124,7 +111,7 @@ internal sealed class TestClient : IDisposable
     private void OnPayload(ReadOnlySpan<byte> payload)
     {
         int id = MessageCodec.Decode<BaseProto>(payload).MsgID;
-        _messages.Writer.TryWrite(MessageCodec.Decode(payload, ServerMessages[id]));
+        _messages.Writer.TryWrite(MessageCodec.Decode(payload, TCPControl.Routes[id]));
     }
 
     private async Task ReadUdp()
