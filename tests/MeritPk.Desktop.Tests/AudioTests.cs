@@ -1,6 +1,7 @@
 using MeritPk.Desktop.Audio;
 using MeritPk.Engine.Audio;
 using MeritPk.Engine.Logging;
+using MeritPk.Engine.Resources;
 using MeritPk.Engine.Time;
 using Microsoft.Xna.Framework.Audio;
 
@@ -69,5 +70,24 @@ public sealed class AudioTests
         Assert.Single(log.Lines);
         Assert.StartsWith("sound Sound/broken cannot be played: ", log.Lines[0]);
         Assert.False(audio.IsSilent);
+    }
+
+    [Fact]
+    public void Every_shipped_tune_decodes_to_its_stated_length_without_clipping()
+    {
+        var store = new ResourceStore(ResourceStore.FindAssetsFolder());
+        string[] files = Directory.GetFiles(Path.Combine(store.Root, "Sound"), "bgm*.*");
+        Assert.NotEmpty(files);
+        Parallel.ForEach(files, file =>
+        {
+            string path = "Sound/" + Path.GetFileNameWithoutExtension(file);
+            AudioClip clip = store.LoadAudio(path)!;
+            Assert.Equal(AudioFormat.Ogg, clip.Format);
+            (byte[] pcm, int rate, int channels) = ClipDecoder.DecodeOgg(clip.Data);
+            Assert.Equal(clip.LengthSeconds, pcm.Length / 2.0 / channels / rate, 0.01);
+            int peak = 0;
+            for (int i = 0; i < pcm.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(pcm, i)));
+            Assert.True(peak is > 3000 and < 32000, $"{path}: peak {peak}");
+        });
     }
 }

@@ -4,11 +4,12 @@ using MeritPk.Engine.Audio;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
 using MeritPk.Game.Tests.Support;
+using Xunit.Abstractions;
 
 namespace MeritPk.Game.Tests.Shell;
 
 [Collection(ModelStatics.Name)]
-public sealed class BgmMgrTests : IDisposable
+public sealed class BgmMgrTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempAssets _assets = new();
     private ShellRig? _rig;
@@ -42,9 +43,12 @@ public sealed class BgmMgrTests : IDisposable
     }
 
     /// <summary>Starts a music player whose scene list holds the named resources; the clock then stands at its start step.</summary>
-    private BgmMgr Start(params string[] sceneClips)
+    private BgmMgr Start(params string[] sceneClips) => StartIn(_assets.Root, sceneClips);
+
+    /// <param name="assetsRoot">The resource folder; null for the game's own assets.</param>
+    private BgmMgr StartIn(string? assetsRoot, params string[] sceneClips)
     {
-        _rig = new ShellRig(_assets.Root);
+        _rig = new ShellRig(assetsRoot);
         GameObject game = _rig.Scene.CreateObject("gameMain");
         BgmMgr music = game.AddComponent<BgmMgr>();
         foreach (string clip in sceneClips) music.clips.Add(_rig.Host.Services.Resources.LoadAudio(clip));
@@ -129,5 +133,25 @@ public sealed class BgmMgrTests : IDisposable
         Assert.Empty(Played);
         Assert.Empty(music.clips);
         Assert.Equal(0, _rig!.Scene.Timers.Count);
+    }
+
+    [Fact]
+    public void The_shipped_tunes_play_most_of_two_matches_and_none_comes_twice()
+    {
+        const double twoMatches = 1230;
+        // The desktop scene gives the first tune; the rest are found as the list grows.
+        BgmMgr music = StartIn(assetsRoot: null, "Sound/bgm1");
+        int frames = 0, playing = 0;
+        for (double start = _rig!.Host.Clock.Now; _rig.Host.Clock.Now - start < twoMatches; frames++)
+        {
+            if (music.mAudioSource!.IsPlaying) playing++;
+            _rig.Frame();
+        }
+
+        Assert.All(music.clips, clip => Assert.True(clip?.LengthSeconds > 0, "every number up to 18 is a tune that says its length"));
+        double share = playing / (double)frames;
+        output.WriteLine($"music plays {share:P1} of {twoMatches} s; {Played.Count} tunes started");
+        Assert.InRange(share, 0.70, 1.0);
+        Assert.Equal(Played.Count, Played.Distinct().Count());
     }
 }
