@@ -3,10 +3,11 @@
 
     python3 scripts/make-font-fixtures.py [FOLDER]    (default: tests/MeritPk.Desktop.Tests/Fixtures/Fonts)
 
-Each glyph is one block, so a test can tell from the ink which glyph was drawn. Both faces map 功 and 德,
-with the blocks swapped: in "Merit Fixture Han" 功 is the left block and 德 the right one, in
-"Merit Fixture Latin" the other way round, so drawing with the wrong face shows. 'A' is a full block in
-both. The faces share their glyph tables, as the faces of a real collection do.
+Each glyph is one block, so a test can tell from the ink which glyph was drawn. The faces map 功 and 德
+to different blocks: in "Merit Fixture Han" (Regular) 功 is the left block and 德 the right one, in
+"Merit Fixture Latin" the other way round, and in the bold face of "Merit Fixture Han", which comes before
+the regular one as in many collections, both are full blocks; so drawing with the wrong face shows. 'A' is
+a full block in all. The faces share their glyph tables, as the faces of a real collection do.
 """
 import os
 import struct
@@ -16,10 +17,13 @@ UNITS = 1000
 # Glyph boxes: (x0, y0, x1, y1); glyph 0 is the empty .notdef.
 GLYPHS = [None, (50, 0, 450, 700), (550, 0, 950, 700), (50, 0, 950, 700)]
 LEFT, RIGHT, FULL = 1, 2, 3
+# (family, subfamily, code point -> glyph)
 FACES = [
-    ("Merit Fixture Latin", {ord("功"): RIGHT, ord("德"): LEFT, ord("A"): FULL}),
-    ("Merit Fixture Han", {ord("功"): LEFT, ord("德"): RIGHT, ord("A"): FULL}),
+    ("Merit Fixture Latin", "Regular", {ord("功"): RIGHT, ord("德"): LEFT, ord("A"): FULL}),
+    ("Merit Fixture Han", "Bold", {ord("功"): FULL, ord("德"): FULL, ord("A"): FULL}),
+    ("Merit Fixture Han", "Regular", {ord("功"): LEFT, ord("德"): RIGHT, ord("A"): FULL}),
 ]
+HAN_REGULAR = 2
 
 
 def glyph(box):
@@ -62,8 +66,8 @@ def cmap(mapping):
     return struct.pack(">HHHHI", 0, 1, 3, 10, 12) + sub
 
 
-def name(family):
-    strings = [(1, family), (2, "Regular"), (4, family)]
+def name(family, style):
+    strings = [(1, family), (2, style), (4, family if style == "Regular" else f"{family} {style}")]
     storage, records = b"", b""
     for name_id, text in strings:
         data = text.encode("utf-16-be")
@@ -99,7 +103,7 @@ def layout(blobs, start):
 
 def collection():
     shared = shared_tables()
-    faces = [{**shared, b"cmap": cmap(m), b"name": name(n)} for n, m in FACES]
+    faces = [{**shared, b"cmap": cmap(m), b"name": name(n, style)} for n, style, m in FACES]
     directory_size = 12 + 16 * len(faces[0])
     header_size = 12 + 4 * len(faces)
     start = header_size + directory_size * len(faces)
@@ -114,7 +118,8 @@ def collection():
 
 
 def single(index):
-    tables = {**shared_tables(), b"cmap": cmap(FACES[index][1]), b"name": name(FACES[index][0])}
+    family, style, mapping = FACES[index]
+    tables = {**shared_tables(), b"cmap": cmap(mapping), b"name": name(family, style)}
     offsets, data = layout(sorted(tables.items()), 12 + 16 * len(tables))
     return directory(tables, offsets) + data
 
@@ -123,7 +128,7 @@ def main():
     folder = sys.argv[1] if len(sys.argv) > 1 else os.path.join(
         os.path.dirname(os.path.abspath(__file__)), "..", "tests", "MeritPk.Desktop.Tests", "Fixtures", "Fonts")
     os.makedirs(folder, exist_ok=True)
-    for file, data in (("pair.ttc", collection()), ("han.ttf", single(1))):
+    for file, data in (("pair.ttc", collection()), ("han.ttf", single(HAN_REGULAR))):
         with open(os.path.join(folder, file), "wb") as out:
             out.write(data)
         print(f"{file}: {len(data)} bytes")

@@ -7,7 +7,8 @@ public sealed class FontDiscoveryTests
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fonts");
 
-    // The collection's faces: 0 "Merit Fixture Latin", 1 "Merit Fixture Han"; han.ttf is face 1 alone.
+    // The collection's faces: 0 "Merit Fixture Latin", 1 "Merit Fixture Han" Bold, 2 "Merit Fixture Han" Regular;
+    // han.ttf is face 2 alone.
     private static readonly string Collection = Path.Combine(Fixtures, "pair.ttc");
     private static readonly string Single = Path.Combine(Fixtures, "han.ttf");
 
@@ -90,14 +91,18 @@ public sealed class FontDiscoveryTests
     }
 
     [Fact]
-    public void The_named_face_of_a_collection_is_taken_and_a_collection_without_it_is_passed_over()
+    public void The_regular_face_of_the_named_family_is_taken_from_a_collection_and_one_without_it_is_passed_over()
     {
         string root = FontTree("a/pair.ttc", "b/other.ttc", "c/fallback.ttf");
         FontCandidate[] cjk = [new("other.ttc", "No Such Face", CoversLatin: true), new("pair.ttc", "merit fixture han", CoversLatin: true)];
         FontChoice choice = FontDiscovery.Choose(HostPlatform.Linux, [new("fallback.ttf")], cjk, "", "", [root]);
-        Assert.Equal(new FontFace(Path.Combine(root, "a/pair.ttc"), 1), choice.Cjk);
+        Assert.Equal(new FontFace(Path.Combine(root, "a/pair.ttc"), 2), choice.Cjk);
         Assert.Equal(choice.Cjk, choice.Latin);
         Assert.Single(choice.Faces);
+
+        // A full name picks its own style.
+        FontChoice bold = FontDiscovery.Choose(HostPlatform.Linux, [], [new("pair.ttc", "Merit Fixture Han Bold")], "", "", [root]);
+        Assert.Equal(new FontFace(Path.Combine(root, "a/pair.ttc"), 1), bold.Cjk);
 
         // A face that does not cover Latin text leaves the Latin search to go on.
         FontChoice chain = FontDiscovery.Choose(HostPlatform.Linux, [new("fallback.ttf")], [new("pair.ttc", "Merit Fixture Latin")], "", "", [root]);
@@ -116,7 +121,7 @@ public sealed class FontDiscoveryTests
         Assert.Empty(chosen.Messages);
 
         FontCandidate[] preferred = [new("x.ttc", "Merit Fixture Han")];
-        Assert.Equal(new FontFace(Collection, 1), FontDiscovery.Choose(HostPlatform.Linux, [], preferred, "", Collection, [root]).Cjk);
+        Assert.Equal(new FontFace(Collection, 2), FontDiscovery.Choose(HostPlatform.Linux, [], preferred, "", Collection, [root]).Cjk);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>?> BrokenSettings => new()
@@ -164,7 +169,9 @@ public sealed class FontDiscoveryTests
         Assert.True(choice.Cjk is { Face: not null }, $"{choice.Cjk} {string.Join(" ", choice.Messages)}");
         Assert.Equal("NotoSansCJK-Regular.ttc", Path.GetFileName(choice.Cjk.Path));
         using FileStream file = File.OpenRead(choice.Cjk.Path);
-        Assert.Contains("Noto Sans CJK SC", SfntFace.Read(file, choice.Cjk.Face.Value, out _)!.Names(file));
+        (IReadOnlyList<string> names, bool regular) = SfntFace.Read(file, choice.Cjk.Face.Value, out _)!.Naming(file);
+        Assert.Contains("Noto Sans CJK SC", names);
+        Assert.True(regular);
         Assert.Equal([choice.Cjk], choice.Faces);
     }
 }

@@ -39,7 +39,8 @@ public sealed class FontSetTests
     }
 
     [Theory]
-    [InlineData(1, "##----##")]
+    [InlineData(2, "##----##")]
+    [InlineData(1, "########")]
     [InlineData(0, "--####--")]
     public void A_face_read_out_of_a_collection_draws_its_own_chinese_glyphs(int face, string expected)
     {

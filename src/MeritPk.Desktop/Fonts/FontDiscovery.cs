@@ -57,6 +57,7 @@ public static class FontDiscovery
     [
         new("PingFang.ttc", "PingFang SC", CoversLatin: true),
         new("Hiragino Sans GB.ttc", "Hiragino Sans GB W3", CoversLatin: true),
+        new("Hiragino Sans GB.ttc", "Hiragino Sans GB", CoversLatin: true),
         new("Hiragino Sans GB W3.otf", CoversLatin: true),
         new("Arial Unicode.ttf", CoversLatin: true),
         new("STHeiti Light.ttc"),
@@ -179,8 +180,9 @@ public static class FontDiscovery
     }
 
     /// <summary>
-    /// The face of a font file with the first of <paramref name="faceNames"/> it has as a family or full name;
-    /// with no names given (or, if asked, none matching), its first readable face. Null, with why when the
+    /// The face of a font file with the first of <paramref name="faceNames"/> it has as a family or full name,
+    /// its regular style where several faces share the name; with no names given (or, if asked, none
+    /// matching), its first readable face. Null, with why when the
     /// file is no font, otherwise.
     /// </summary>
     private static FontFace? FaceOf(string path, IReadOnlyList<string> faceNames, bool firstIfNoMatch, out string? problem)
@@ -202,9 +204,11 @@ public static class FontDiscovery
                 }
                 first ??= i;
                 if (faceNames.Count == 0) break;
-                IReadOnlyList<string> names = face.Names(file);
-                int rank = IndexOfAny(faceNames, names);
-                if (rank >= 0 && (bestRank is null || rank < bestRank)) (best, bestRank) = (i, rank);
+                (IReadOnlyList<string> names, bool regular) = face.Naming(file);
+                int nameRank = IndexOfAny(faceNames, names);
+                // An earlier name wins, and of one family the regular face over its bold or light ones.
+                int rank = nameRank * 2 + (regular ? 0 : 1);
+                if (nameRank >= 0 && (bestRank is null || rank < bestRank)) (best, bestRank) = (i, rank);
             }
             int? chosen = best ?? (faceNames.Count == 0 || firstIfNoMatch ? first : null);
             problem = first is null ? faceProblem : null;

@@ -23,6 +23,7 @@ internal sealed class SfntFace
     private const uint CollectionTag = 0x74746366; // "ttcf"
     private const int MaxTables = 256;
     private const int MaxFaces = 1024;
+    private const ushort EnglishUs = 0x409;
 
     // The tables the rasteriser looks up and reads.
     private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx")];
@@ -93,14 +94,18 @@ internal sealed class SfntFace
         return problem;
     }
 
-    /// <summary>The face's family and full names, in every language the file gives them.</summary>
-    public IReadOnlyList<string> Names(Stream file)
+    /// <summary>
+    /// The face's family and full names, in every language the file gives them, and whether it is the regular
+    /// style of its family (a collection often holds the bold or light faces of one family too).
+    /// </summary>
+    public (IReadOnlyList<string> Names, bool Regular) Naming(Stream file)
     {
-        const ushort familyName = 1, fullName = 4, typographicFamily = 16;
+        const ushort familyName = 1, subfamilyName = 2, fullName = 4, typographicFamily = 16;
         var names = new List<string>();
-        if (Find(Tag("name")) is not SfntTable table || table.Length < 6) return names;
+        bool regular = true;
+        if (Find(Tag("name")) is not SfntTable table || table.Length < 6) return (names, regular);
         byte[] data = new byte[table.Length];
-        if (!ReadAt(file, table.Offset, data)) return names;
+        if (!ReadAt(file, table.Offset, data)) return (names, regular);
         int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(2));
         int storage = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
         for (int i = 0; i < count && 6 + (i + 1) * 12 <= data.Length; i++)
@@ -110,13 +115,20 @@ internal sealed class SfntFace
             ushort nameId = BinaryPrimitives.ReadUInt16BigEndian(record[6..]);
             int length = BinaryPrimitives.ReadUInt16BigEndian(record[8..]);
             int offset = storage + BinaryPrimitives.ReadUInt16BigEndian(record[10..]);
-            if (nameId is not (familyName or fullName or typographicFamily) || offset + length > data.Length) continue;
+            if (nameId is not (familyName or subfamilyName or fullName or typographicFamily) || offset + length > data.Length) continue;
             ReadOnlySpan<byte> text = data.AsSpan(offset, length);
             // Unicode and Windows names are UTF-16; the old Macintosh ones are single bytes, ASCII for the names looked for.
             string name = platform is 0 or 3 ? Encoding.BigEndianUnicode.GetString(text) : Encoding.Latin1.GetString(text);
-            if (!names.Contains(name)) names.Add(name);
+            if (nameId == subfamilyName)
+            {
+                // Judged by the English style name (Windows US English, or the Unicode and Macintosh records);
+                // other languages name the same style in their own words.
+                bool english = platform != 3 || BinaryPrimitives.ReadUInt16BigEndian(record[4..]) == EnglishUs;
+                if (english && !name.Equals("Regular", StringComparison.OrdinalIgnoreCase)) regular = false;
+            }
+            else if (!names.Contains(name)) names.Add(name);
         }
-        return names;
+        return (names, regular);
     }
 
     /// <summary>The face as a font file of its own: its tables copied out of the (collection) file behind a new directory.</summary>
