@@ -182,8 +182,7 @@ public static class FontDiscovery
     /// <summary>
     /// The face of a font file with the first of <paramref name="faceNames"/> it has as a family or full name,
     /// its regular style where several faces share the name; with no names given (or, if asked, none
-    /// matching), its first readable face. Null, with why when the
-    /// file is no font, otherwise.
+    /// matching), its first readable face. Null otherwise, with why when the file is no font.
     /// </summary>
     private static FontFace? FaceOf(string path, IReadOnlyList<string> faceNames, bool firstIfNoMatch, out string? problem)
     {
