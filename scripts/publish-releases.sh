@@ -22,7 +22,8 @@ for rid in "${rids[@]}"; do
   dir="$out/$rid"
   rm -rf "$dir"
   echo "== $rid"
-  dotnet publish src/MeritPk.Desktop -c Release -r "$rid" --self-contained -o "$dir" -p:DebugType=none -nologo -v:q
+  dotnet publish src/MeritPk.Desktop -c Release -r "$rid" --self-contained -o "$dir" -p:DebugType=none -nologo -v:q \
+    -p:DisableTransitiveFrameworkReferenceDownloads=true
   for file in $(needs "$rid") appsettings.json assets/Data/item.json; do
     [ -e "$dir/$file" ] || { echo "$dir lacks $file" >&2; exit 1; }
   done
