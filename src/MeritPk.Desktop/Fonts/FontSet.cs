@@ -7,7 +7,7 @@ namespace MeritPk.Desktop.Fonts;
 
 /// <summary>
 /// The fonts text is drawn and measured with: one FontStashSharp font system holding the Latin font and,
-/// behind it, the CJK font for the characters the first one lacks. Glyphs are rasterised into a
+/// behind it, the CJK font for the characters the first one lacks (or one face that serves both). Glyphs are rasterised into a
 /// 2048 × 2048 atlas on first use at whole design-unit sizes within <see cref="MinSize"/> and
 /// <see cref="MaxSize"/>; other sizes are drawn scaled, so a stray huge size cannot fill the atlas.
 /// Measuring and drawing go through <see cref="Resolve"/>, so layout and drawing agree.
@@ -40,7 +40,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         int count = 0;
         foreach ((string name, byte[] data) in fontFiles)
         {
-            if (FontFileCheck.Problem(data) is string problem)
+            if (SfntFace.Problem(data) is string problem)
             {
                 report($"font {name} cannot be used: {problem}");
                 continue;
@@ -63,20 +63,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Whether any font was loaded; without one, text is measured by a fixed rule and not drawn.</summary>
     public bool HasFonts => _system is not null;
 
-    /// <summary>The chosen font files; one that cannot be read or used is reported and left out.</summary>
+    /// <summary>The chosen faces, each read out of its file; one that cannot be read or used is reported and left out.</summary>
     public static FontSet FromFiles(FontChoice choice, Action<string> report, Texture2D? firstAtlas = null)
     {
         var files = new List<(string, byte[])>();
-        foreach (string path in choice.Files)
+        foreach (FontFace face in choice.Faces)
         {
-            try
-            {
-                files.Add((path, File.ReadAllBytes(path)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                report($"font {path} cannot be read: {e.Message}");
-            }
+            if (face.Load(out string? problem) is byte[] data) files.Add((face.ToString(), data));
+            else report($"font {face} cannot be used: {problem}");
         }
         return new FontSet(files, report, firstAtlas);
     }

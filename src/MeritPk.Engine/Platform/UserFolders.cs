@@ -1,22 +1,46 @@
 namespace MeritPk.Engine;
 
-/// <summary>Per-user folders of the game: XDG on Linux, the platform's own elsewhere.</summary>
+/// <summary>
+/// Per-user folders of the game, where each platform keeps them: XDG on Linux, ~/Library on macOS,
+/// the roaming and local application data folders on Windows.
+/// </summary>
 public static class UserFolders
 {
     private const string AppFolder = "merit-pk";
 
-    /// <summary>Stored settings live here ($XDG_CONFIG_HOME/merit-pk, else ~/.config/merit-pk).</summary>
-    public static string Config => Path.Combine(Base("XDG_CONFIG_HOME", ".config", Environment.SpecialFolder.ApplicationData), AppFolder);
+    /// <summary>Stored settings live here.</summary>
+    public static string Config => Here().Config;
 
-    /// <summary>Log files live here ($XDG_STATE_HOME/merit-pk, else ~/.local/state/merit-pk).</summary>
-    public static string State => Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.SpecialFolder.LocalApplicationData), AppFolder);
+    /// <summary>Log files live here.</summary>
+    public static string State => Here().State;
 
-    private static string Base(string xdgVariable, string homeRelative, Environment.SpecialFolder otherwise)
+    /// <summary>The two folders on a platform, from its environment variables and its special folders.</summary>
+    public static (string Config, string State) For(
+        HostPlatform platform, Func<string, string?> environment, Func<Environment.SpecialFolder, string> specialFolder)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Environment.GetFolderPath(otherwise);
-        string? xdg = Environment.GetEnvironmentVariable(xdgVariable);
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
+        string home = specialFolder(Environment.SpecialFolder.UserProfile);
+        switch (platform)
+        {
+            case HostPlatform.Windows:
+                // Settings roam with the user; logs stay on the machine.
+                return (platform.Join(specialFolder(Environment.SpecialFolder.ApplicationData), AppFolder),
+                        platform.Join(specialFolder(Environment.SpecialFolder.LocalApplicationData), AppFolder));
+            case HostPlatform.MacOS:
+                return (platform.Join(home, "Library", "Application Support", AppFolder),
+                        platform.Join(home, "Library", "Logs", AppFolder));
+            default:
+                return (platform.Join(Xdg("XDG_CONFIG_HOME", ".config"), AppFolder),
+                        platform.Join(Xdg("XDG_STATE_HOME", ".local/state"), AppFolder));
+        }
+
+        string Xdg(string variable, string homeRelative)
+        {
+            string? xdg = environment(variable);
+            // A relative XDG path is invalid and is ignored, as the XDG rules say.
+            return !string.IsNullOrEmpty(xdg) && xdg.StartsWith('/') ? xdg : platform.Join(home, homeRelative);
+        }
     }
+
+    private static (string Config, string State) Here() =>
+        For(HostPlatforms.Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
 }
