@@ -45,7 +45,7 @@ public sealed class LaunchOptions
 
     public IReadOnlyDictionary<string, string> BuildSettings { get; }
 
-    /// <summary>The game server's address, checked to be a dotted-decimal IPv4 address.</summary>
+    /// <summary>The game server's address, checked to be a dotted-decimal IPv4 address when given.</summary>
     public string ServerHost => BuildSettings.GetValueOrDefault(ServerHostKey, "");
 
     public LocalServerMode LocalServer { get; }
@@ -100,8 +100,8 @@ public sealed class LaunchOptions
             }
         }
         if (frames is not null && screenshot is null) throw new LaunchException("--frames goes with --screenshot FILE", withUsage: true);
-        string host = settings.GetValueOrDefault(ServerHostKey, "");
-        if (ServerAddress.Parse(host, 0) is null)
+        // Tools that draw without a server give no address at all; a game launch then refuses the missing one.
+        if (settings.TryGetValue(ServerHostKey, out string? host) && ServerAddress.Parse(host, 0) is null)
             throw new LaunchException($"{ServerHostKey} \"{host}\" is not an IPv4 address in dotted decimal such as 127.0.0.1; set {ServerHostKey} in {SettingsFileName} or with --{ServerHostKey} ADDRESS");
         return new LaunchOptions(settings, screenshot, frames ?? DefaultScreenshotFrames, ParseLocalServer(settings), help: false);
     }

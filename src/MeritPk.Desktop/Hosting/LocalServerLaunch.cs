@@ -18,10 +18,11 @@ internal static class LocalServerLaunch
     /// <param name="folder">Where the server keeps its accounts and its log: the user's state folder.</param>
     /// <param name="line">What was done, for the console.</param>
     /// <returns>The server started, to stop on quit; null when the game plays on another.</returns>
-    /// <exception cref="LaunchException">LocalServer is on and no server can start on the address.</exception>
+    /// <exception cref="LaunchException">No ServerHost, or LocalServer is on and no server can start on the address.</exception>
     public static LocalServer? Start(LaunchOptions options, string folder, string? assetsFolder, out string line)
     {
-        IPAddress host = ServerAddress.Parse(options.ServerHost, GameServer.TcpPort)!.Address;
+        IPAddress host = ServerAddress.Parse(options.ServerHost, GameServer.TcpPort)?.Address
+            ?? throw new LaunchException($"{LaunchOptions.ServerHostKey} is missing from {LaunchOptions.SettingsFileName}: the game has no server address");
         switch (options.LocalServer)
         {
             case LocalServerMode.Off:

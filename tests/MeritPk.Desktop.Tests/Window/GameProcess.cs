@@ -30,6 +30,9 @@ internal sealed class GameProcess : IDisposable
             WorkingDirectory = RepositoryRoot,
         };
         if (!File.Exists(executable)) start.ArgumentList.Add(executable + ".dll");
+        // The executable finds the runtime as dotnet run lets it: by the dotnet that runs these tests.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_ROOT")) && Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet)
+            start.Environment["DOTNET_ROOT"] = Path.GetDirectoryName(dotnet);
         foreach (string arg in args) start.ArgumentList.Add(arg);
         foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER"]) start.Environment.Remove(name);
         if (display is not null) start.Environment["DISPLAY"] = display;
