@@ -4,5 +4,5 @@ namespace MeritPk.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => DesktopApp.Run(args, GameScene.Compose);
+    private static int Main(string[] args) => DesktopApp.Run(args, GameScene.Compose, startsLocalServer: true);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MeritPk.Engine.Audio;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
@@ -9,7 +10,9 @@ namespace MeritPk.Desktop.Audio;
 /// Plays clips on the sound device through MonoGame: WAV as it is, OGG Vorbis decoded to PCM once.
 /// A machine without a sound device makes MonoGame throw when audio is first used; that is caught once,
 /// logged, and from then on every clip goes to the silent backend, which still keeps the clips' time.
-/// A clip that cannot be decoded is logged once and stays silent; the others still play.
+/// A clip that cannot be decoded is logged once and stays silent; the others still play. While the device
+/// opens, the ALSA library's own error lines are held back, so a machine without sound shows the one line
+/// of this class instead of a screenful of ALSA's.
 /// </summary>
 internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
 {
@@ -21,6 +24,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = [];
     private readonly List<SoundEffectInstance> _instances = [];
     private bool _noDevice;
+    private bool _deviceTried;
 
     public DeviceAudioBackend(IClock clock, IGameLog log)
         : this(clock, log, ClipDecoder.Decode)
@@ -41,6 +45,14 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     public IAudioVoice Play(AudioClip clip)
     {
         if (_noDevice) return _silent.Play(clip);
+        if (_deviceTried) return PlayOnDevice(clip);
+        // The first play opens the device.
+        _deviceTried = true;
+        using (AlsaErrors.Quiet()) return PlayOnDevice(clip);
+    }
+
+    private IAudioVoice PlayOnDevice(AudioClip clip)
+    {
         try
         {
             if (Effect(clip) is not SoundEffect effect) return _silent.Play(clip);
@@ -112,6 +124,49 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     }
 
     public void Dispose() => DisposeEffects();
+
+    /// <summary>
+    /// ALSA prints its errors to standard error through a handler of its own; the sound library loads ALSA by
+    /// the same name, so a handler set here is the one it uses. Without ALSA there is nothing to quiet.
+    /// </summary>
+    private static class AlsaErrors
+    {
+        private const string Library = "libasound.so.2";
+
+        // Held for the life of the process: ALSA keeps the pointer.
+        private static readonly ErrorHandler Ignore = (_, _, _, _, _) => { };
+        private static readonly IntPtr IgnorePointer = Marshal.GetFunctionPointerForDelegate(Ignore);
+
+        // ALSA calls it with printf-style arguments after these; the C calling convention lets a handler leave them unread.
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int error, IntPtr format);
+
+        public static Scope Quiet() => OperatingSystem.IsLinux() && SetHandler(IgnorePointer) ? new Scope(true) : default;
+
+        private static bool SetHandler(IntPtr handler)
+        {
+            try
+            {
+                return snd_lib_error_set_handler(handler) == 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [DllImport(Library)]
+        private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+        /// <summary>Gives ALSA its own handler back, so later errors show as usual.</summary>
+        public readonly struct Scope(bool set) : IDisposable
+        {
+            public void Dispose()
+            {
+                if (set) SetHandler(IntPtr.Zero);
+            }
+        }
+    }
 
     private sealed class DeviceVoice(SoundEffectInstance instance) : IAudioVoice
     {

@@ -1,25 +1,76 @@
+using MeritPk.DevServer;
+using MeritPk.Engine;
+
 namespace MeritPk.Desktop.Hosting;
 
-/// <summary>Starts the desktop game: reads the launch options, opens the window and runs it until it closes.</summary>
+/// <summary>
+/// Starts the desktop game: reads the launch options, checks that a window can be seen, starts the local game
+/// server when asked, opens the window and runs it until it closes, then stops the server.
+/// </summary>
 internal static class DesktopApp
 {
-    /// <returns>The process exit code: 0, 1 when a screenshot could not be written, 2 for a bad command line or settings file.</returns>
-    public static int Run(string[] args, SceneComposer compose, string? assetsRoot = null, Action<DesktopGame>? watch = null)
+    /// <param name="startsLocalServer">Whether the scene plays online, so the "LocalServer" setting applies.</param>
+    /// <returns>
+    /// The process exit code: 0, 1 when a screenshot could not be written, 2 for a bad command line or settings
+    /// file (or a local server that cannot start), 3 without a display.
+    /// </returns>
+    public static int Run(string[] args, SceneComposer compose, string? assetsRoot = null, Action<DesktopGame>? watch = null, bool startsLocalServer = false)
     {
         NumberCulture.Apply();
+        Dictionary<string, string> defaults = [];
         LaunchOptions options;
         try
         {
-            options = LaunchOptions.Load(AppContext.BaseDirectory, args);
+            defaults = LaunchOptions.ReadSettingsFile(Path.Combine(AppContext.BaseDirectory, LaunchOptions.SettingsFileName));
+            options = LaunchOptions.Parse(defaults, args);
         }
         catch (LaunchException e)
         {
             Console.Error.WriteLine(e.Message);
+            if (e.WithUsage) Console.Error.Write(Usage.Text(defaults));
             return 2;
         }
+        if (options.HelpRequested)
+        {
+            Console.Write(Usage.Text(defaults));
+            return 0;
+        }
+        if (DisplayCheck.Missing(Environment.GetEnvironmentVariable) is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 3;
+        }
+
         using var game = new DesktopGame(options, compose, assetsRoot);
-        watch?.Invoke(game);
-        game.Run();
-        return game.ExitCode;
+        // The window exists from here, still hidden: SDL has tried the display.
+        if (DisplayCheck.FellBack(Environment.GetEnvironmentVariable) is string invisible)
+        {
+            Console.Error.WriteLine(invisible);
+            return 3;
+        }
+        LocalServer? server = null;
+        if (startsLocalServer)
+        {
+            try
+            {
+                server = LocalServerLaunch.Start(options, UserFolders.State, assetsRoot, out string done);
+                Console.WriteLine(done);
+            }
+            catch (LaunchException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        try
+        {
+            watch?.Invoke(game);
+            game.Run();
+            return game.ExitCode;
+        }
+        finally
+        {
+            server?.Dispose();
+        }
     }
 }

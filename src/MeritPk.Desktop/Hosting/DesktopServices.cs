@@ -8,7 +8,10 @@ using MeritPk.Engine.Time;
 
 namespace MeritPk.Desktop.Hosting;
 
-/// <summary>The engine's services on the desktop: real time, the console and log file, the sound device, xdg-open.</summary>
+/// <summary>
+/// The engine's services on the desktop: real time, the console and log file (with advice after a failed
+/// first connect), the sound device, xdg-open.
+/// </summary>
 internal static class DesktopServices
 {
     public static EngineServices Build(LaunchOptions options, IClock clock, GameLog log, DeviceAudioBackend audio, string? assetsRoot)
@@ -16,7 +19,7 @@ internal static class DesktopServices
         return new EngineServices
         {
             Clock = clock,
-            Log = log,
+            Log = new ConnectHintLog(log, LocalServerLaunch.NoAnswer(options.ServerHost)),
             Diagnostics = new DiagnosticLog(),
             Settings = new SettingsStore(SettingsStore.DefaultFilePath, log),
             Resources = new ResourceStore(assetsRoot ?? ResourceStore.FindAssetsFolder(), log),

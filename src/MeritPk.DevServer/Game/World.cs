@@ -80,6 +80,8 @@ public sealed class World
             Shout(player, shout.Chat);
             return;
         }
+        // Each accepted action adds one event to the pending batch; only the players' own ones are logged, not the bots'.
+        (int teams, int builds, int props) = (_pending.PkTeams.Count, _pending.Builders.Count, _pending.PropDatas.Count);
         BaseProto? reply = request switch
         {
             AddTeamProto m => Join(player, m.TeamID),
@@ -89,6 +91,15 @@ public sealed class World
             RankProto => Rank(player),
             _ => null,
         };
+        string? done = request switch
+        {
+            AddTeamProto when _pending.PkTeams.Count > teams => $"joined team {player.Team}",
+            BuilderProto m when _pending.Builders.Count > builds => $"built {m.BuilderID}",
+            UsePropProto m when _pending.PropDatas.Count > props => $"used prop {m.ID}",
+            RewardVideoProto => "watched a video",
+            _ => null,
+        };
+        if (done is not null) _log.Log($"player {player.Account.Id} {done}");
         if (reply is not null) _output.Send(connection, reply);
     }
 
@@ -203,10 +214,12 @@ public sealed class World
         {
             account = _accounts.Create();
             _output.Send(connection, new Create_SProto { UserId = account.UserId, Role = account.Role });
+            _log.Log($"player {account.Id} logged in on connection {connection}: new account");
         }
         else
         {
             _output.Send(connection, new Login_SProto { Role = account.Role });
+            _log.Log($"player {account.Id} logged in on connection {connection}: returning");
         }
         var player = PlayerOf(account);
         _sessions[connection] = player;

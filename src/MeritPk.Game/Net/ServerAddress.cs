@@ -4,7 +4,7 @@ using System.Net;
 namespace MeritPk.Game.Net;
 
 /// <summary>The server endpoint of a link: the "ServerHost" setting, an IPv4 address in dotted decimal, and a port.</summary>
-internal static class ServerAddress
+public static class ServerAddress
 {
     /// <summary>The endpoint, or null when <paramref name="host"/> is not a dotted-decimal IPv4 address.</summary>
     public static IPEndPoint? Parse(string host, int port)

@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using MeritPk.DevServer;
+using MeritPk.DevServer.Net;
+using MeritPk.Game.Net;
+
+namespace MeritPk.Desktop.Hosting;
+
+/// <summary>
+/// Starts the game server inside the game, or not, as the "LocalServer" setting asks, and says in one line which
+/// it did. With auto it starts one only for a loopback ServerHost where nothing accepts on the game port yet:
+/// a second game on the same machine, or a server started by hand, is played on instead.
+/// </summary>
+internal static class LocalServerLaunch
+{
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
+
+    /// <param name="folder">Where the server keeps its accounts and its log: the user's state folder.</param>
+    /// <param name="line">What was done, for the console.</param>
+    /// <returns>The server started, to stop on quit; null when the game plays on another.</returns>
+    /// <exception cref="LaunchException">No ServerHost, or LocalServer is on and no server can start on the address.</exception>
+    public static LocalServer? Start(LaunchOptions options, string folder, string? assetsFolder, out string line)
+    {
+        IPAddress host = ServerAddress.Parse(options.ServerHost, GameServer.TcpPort)?.Address
+            ?? throw new LaunchException($"{LaunchOptions.ServerHostKey} is missing from {LaunchOptions.SettingsFileName}: the game has no server address");
+        switch (options.LocalServer)
+        {
+            case LocalServerMode.Off:
+                line = $"LocalServer=off: playing on the game server at {host}";
+                return null;
+            case LocalServerMode.Auto when !IPAddress.IsLoopback(host):
+                line = $"playing on the game server at {host} (LocalServer=auto starts one only for a loopback ServerHost)";
+                return null;
+            case LocalServerMode.Auto when LocalServer.Answers(host, ProbeTimeout):
+                line = AlreadyThere(host);
+                return null;
+        }
+        try
+        {
+            LocalServer server = LocalServer.Start(host, folder, assetsFolder);
+            line = $"local server on {host} with {server.Options.Rules.Bots} simulated players (LocalServer=off to play elsewhere)";
+            return server;
+        }
+        catch (Exception e) when (e is SocketException or InvalidDataException)
+        {
+            if (options.LocalServer == LocalServerMode.On)
+                throw new LaunchException($"LocalServer=on, but no game server can start on {host}: {e.Message} (LocalServer=auto plays on a server already there)");
+            // Another game may have taken the address since the probe.
+            line = e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } ? AlreadyThere(host) : $"no local server on {host}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>The console's words when the first connect to <paramref name="host"/> failed.</summary>
+    public static string NoAnswer(string host) =>
+        $"no game server answered at {host}:{GameServer.TcpPort}: start one (LocalServer=auto or on starts one inside the game for a loopback address; " +
+        $"or run dotnet run --project src/MeritPk.DevServer -- --host {host}), or set ServerHost (--ServerHost ADDRESS) to the address of a running server";
+
+    private static string AlreadyThere(IPAddress host) => $"a game server already answers at {host}: playing on it (a game started earlier, or one started by hand)";
+}
