@@ -26,8 +26,8 @@ public sealed class TCPClient
     {
         Context = context;
         mIPHost = context.ServerHost + ":" + Port;
+        // A host that is no IPv4 address is reported once, by the connect that it fails.
         IPEndPoint? remote = ServerAddress.Parse(context.ServerHost, Port);
-        if (remote is null) context.Log.Log(ServerAddress.NotIPv4(context.ServerHost));
         Instance = this;
         m_control = new TCPControl(this);
         m_tcpClient = new TcpConnection(remote, context.ServerHost, policy, this, context.Diagnostics, context.Clock);
