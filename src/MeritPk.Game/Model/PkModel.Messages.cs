@@ -48,7 +48,6 @@ public partial class PkModel
     {
         foreach (ModelInbox.Entry entry in _inbox.TakeAll())
         {
-            if (entry.IsEmpty) continue;
             try
             {
                 if (entry.IsConnect) Login(userid);
