@@ -62,7 +62,7 @@ public partial class PkModel : Behaviour, IMessageInbox
         }
     }
 
-    /// <summary>Leaves both links open: the client never closes them.</summary>
+    /// <summary>Calls both links' Close, which closes nothing: the client never closes its links, so they stay open.</summary>
     public void CloseTCP()
     {
         mtcp.Close();
