@@ -111,9 +111,8 @@ public sealed class SettingsStoreTests : IDisposable
         "not json at all"u8.ToArray(),
         "[\"policy\",\"angle\"]"u8.ToArray(),
         "null"u8.ToArray(),
-        "{\"policy\":1}"u8.ToArray(),
-        "{\"policy\":{\"nested\":\"x\"}}"u8.ToArray(),
         [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'],
+        [.. "{\"policy\":\""u8, 0xC3, (byte)'"', (byte)'}'],
         "{\"policy\":\"angle\"} trailing"u8.ToArray(),
     ];
 
@@ -137,6 +136,35 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(_log.Lines, line => line == $"settings file kept aside as {SettingsFile}.corrupt");
         SettingsStore reopened = Open();
         Assert.Equal(("u-1", "angle"), (reopened.GetString("userid"), reopened.GetString("policy")));
+    }
+
+    public static TheoryData<string, string> NotTexts() => new()
+    {
+        { "policy", "null" }, { "policy", "7" }, { "policy", "{\"nested\":\"x\"}" }, { "policy", "[\"angle\"]" }, { "policy", "true" },
+        { "antiid", "null" }, { "antiid", "7" }, { "antiid", "{}" },
+        { "userid", "null" }, { "userid", "-1.5e3" }, { "userid", "false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotTexts))]
+    public void A_setting_stored_as_no_text_reads_as_never_written_and_costs_the_others_nothing(string key, string json)
+    {
+        var stored = new Dictionary<string, string> { ["policy"] = "\"angle\"", ["antiid"] = "\"1767225600\"", ["userid"] = "\"u-1\"" };
+        stored[key] = json;
+        string content = "{" + string.Join(",", stored.Select(pair => $"\"{pair.Key}\":{pair.Value}")) + "}";
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), content);
+
+        SettingsStore store = Open();
+        Assert.Equal("", store.GetString(key));
+        Assert.False(store.HasKey(key));
+        foreach ((string other, string value) in stored.Where(pair => pair.Key != key))
+            Assert.Equal(value.Trim('"'), store.GetString(other));
+        Assert.Contains(_log.Lines, line => line.Contains($"\"{key}\" holds") && line.EndsWith("read as never written"));
+
+        // The value it could not read is not lost: the file is kept aside before the next write replaces it.
+        store.SetString(key, "new");
+        Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal("new", Open().GetString(key));
     }
 
     [Fact]

@@ -36,7 +36,15 @@ internal sealed class DesktopActivity(IGameLog log, TimeSpan videoLength)
         var thread = new Thread(() =>
         {
             Thread.Sleep(after);
-            proxy.Invoke(method, text);
+            // An error escaping this thread would end the process; like the engine for a step, log it and go on.
+            try
+            {
+                if (!proxy.Invoke(method, text)) log.Log($"desktop stand-in: the proxy has no {method}");
+            }
+            catch (Exception e)
+            {
+                log.Log($"desktop stand-in: {method} failed: {ErrorText.Describe(e)}");
+            }
         })
         {
             IsBackground = true,

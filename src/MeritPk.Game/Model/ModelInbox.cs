@@ -5,38 +5,36 @@ namespace MeritPk.Game.Model;
 /// <summary>
 /// What the links hand over, in arrival order, until the main thread takes it all at once. The lock is held
 /// only to add one entry or to swap the lists, never while anything is applied. At most one world state
-/// waits: a newer one replaces it, an older or equal one is dropped.
+/// waits: a newer one replaces it, an older or equal one is dropped. So while frames stall, the inbox
+/// grows only by the TCP messages.
 /// </summary>
 internal sealed class ModelInbox
 {
     private readonly object _gate = new();
     private List<Entry> _filling = [];
     private List<Entry> _taken = [];
-    private int _waitingWorldState = -1;
+
+    // The waiting world state sits beside the list, with the count of entries that arrived before it,
+    // so replacing it neither shifts entries under the lock nor leaves a hole behind.
+    private WorldStateProto? _worldState;
+    private int _worldStateAt;
 
     /// <summary>One handed-over item: a message, or a connect event when <see cref="Message"/> is null.</summary>
-    /// <remarks>A world state replaced while waiting leaves an empty entry (<see cref="IsEmpty"/>) in its place.</remarks>
-    internal readonly record struct Entry(BaseProto? Message, bool IsConnect)
-    {
-        public bool IsEmpty => Message is null && !IsConnect;
-    }
+    internal readonly record struct Entry(BaseProto? Message, bool IsConnect);
 
     public void Add(BaseProto message)
     {
         lock (_gate)
         {
-            if (message is WorldStateProto state)
+            if (message is not WorldStateProto state)
             {
-                if (_waitingWorldState >= 0)
-                {
-                    var waiting = (WorldStateProto)_filling[_waitingWorldState].Message!;
-                    if (state.TimeStamp <= waiting.TimeStamp) return;
-                    // Blanked rather than removed: no shifting of the entries behind it under the lock.
-                    _filling[_waitingWorldState] = default;
-                }
-                _waitingWorldState = _filling.Count;
+                _filling.Add(new Entry(message, IsConnect: false));
+                return;
             }
-            _filling.Add(new Entry(message, IsConnect: false));
+            if (_worldState is { } waiting && state.TimeStamp <= waiting.TimeStamp) return;
+            // A newer state takes the place of its arrival: behind everything that came before it.
+            _worldState = state;
+            _worldStateAt = _filling.Count;
         }
     }
 
@@ -52,11 +50,15 @@ internal sealed class ModelInbox
     public List<Entry> TakeAll()
     {
         _taken.Clear();
+        WorldStateProto? state;
+        int stateAt;
         lock (_gate)
         {
             (_filling, _taken) = (_taken, _filling);
-            _waitingWorldState = -1;
+            (state, stateAt) = (_worldState, _worldStateAt);
+            _worldState = null;
         }
+        if (state is not null) _taken.Insert(stateAt, new Entry(state, IsConnect: false));
         return _taken;
     }
 }

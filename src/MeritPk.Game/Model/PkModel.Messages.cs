@@ -48,7 +48,6 @@ public partial class PkModel
     {
         foreach (ModelInbox.Entry entry in _inbox.TakeAll())
         {
-            if (entry.IsEmpty) continue;
             try
             {
                 if (entry.IsConnect) Login(userid);
@@ -89,21 +88,21 @@ public partial class PkModel
         }
     }
 
-    /// <summary>Calls the handler of the message's identifier; any other identifier changes nothing.</summary>
+    /// <summary>Calls the handler of the message's class; the links decode each identifier as its class, and any other message changes nothing.</summary>
     private void Apply(BaseProto message)
     {
-        switch (message.MsgID, message)
+        switch (message)
         {
-            case (ProtoMSG.Login_S, Login_SProto m): onLogin_S(m); break;
-            case (ProtoMSG.Create_S, Create_SProto m): onCreate_S(m); break;
-            case (ProtoMSG.SelfState, SelfStateProto m): onSelfState(m); break;
-            case (ProtoMSG.WorldState, WorldStateProto m): onWorldState(m); break;
-            case (ProtoMSG.WorldStart, WorldStartProto m): onWorldStart(m); break;
-            case (ProtoMSG.WorldEnd, WorldEndProto m): onWorldEnd(m); break;
-            case (ProtoMSG.WorldOrder, WorldOrderProto m): onWorldOrder(m); break;
-            case (ProtoMSG.WorldAdd, WorldAddProto m): onWorldAdd(m); break;
-            case (ProtoMSG.TeamState, TeamStateProto m): onTeamState(m); break;
-            case (ProtoMSG.Rank_S, Rank_SProto m): onRank(m); break;
+            case Login_SProto m: onLogin_S(m); break;
+            case Create_SProto m: onCreate_S(m); break;
+            case SelfStateProto m: onSelfState(m); break;
+            case WorldStateProto m: onWorldState(m); break;
+            case WorldStartProto m: onWorldStart(m); break;
+            case WorldEndProto m: onWorldEnd(m); break;
+            case WorldOrderProto m: onWorldOrder(m); break;
+            case WorldAddProto m: onWorldAdd(m); break;
+            case TeamStateProto m: onTeamState(m); break;
+            case Rank_SProto m: onRank(m); break;
         }
     }
 

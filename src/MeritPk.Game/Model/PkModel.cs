@@ -1,4 +1,5 @@
 using MeritPk.Engine;
+using MeritPk.Engine.Time;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
@@ -40,7 +41,8 @@ public partial class PkModel : Behaviour, IMessageInbox
         userid = Services.Settings.GetString(UserIdSetting);
         pkInfo = new PkInfo();
         playerInfo = new PlayerInfo();
-        var link = new LinkContext(Services.BuildSetting(ServerHostSetting), Services.Clock, Services.Log, Services.Diagnostics, this);
+        // The links measure real time on a clock of their own, whatever pace the scene's frames keep.
+        var link = new LinkContext(Services.BuildSetting(ServerHostSetting), new SystemClock(), Services.Log, Services.Diagnostics, this);
         mtcp = new TCPClient(link);
         mudp = new UDPClient(link);
         InvokeRepeating(onInvoke, TickSeconds, TickSeconds);
@@ -60,7 +62,7 @@ public partial class PkModel : Behaviour, IMessageInbox
         }
     }
 
-    /// <summary>Leaves both links open: the client never closes them.</summary>
+    /// <summary>Calls both links' Close, which closes nothing: the client never closes its links, so they stay open.</summary>
     public void CloseTCP()
     {
         mtcp.Close();

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Frozen;
 using MeritPk.Game.Net.Proto;
 
@@ -29,21 +28,6 @@ public static class MessageCodec
     /// <exception cref="MessageCodecException">A member name of 256 bytes or more.</exception>
     public static byte[] Encode(BaseProto message) => Encode(message, TableOf(message.GetType()));
 
-    /// <summary>Writes the payload of <paramref name="message"/> to <paramref name="output"/>.</summary>
-    public static void Encode(BaseProto message, IBufferWriter<byte> output)
-    {
-        var writer = new PayloadWriter();
-        try
-        {
-            WriteMessage(message, TableOf(message.GetType()), ref writer);
-            output.Write(writer.WrittenSpan);
-        }
-        finally
-        {
-            writer.Dispose();
-        }
-    }
-
     /// <summary>Decodes a payload as <typeparamref name="T"/>; members the payload lacks keep their creation values.</summary>
     /// <exception cref="MessageCodecException">The payload is malformed.</exception>
     public static T Decode<T>(ReadOnlySpan<byte> payload) where T : BaseProto, new() =>
@@ -56,23 +40,18 @@ public static class MessageCodec
 
     internal static byte[] Encode(object message, IRecordTable table)
     {
-        var writer = new PayloadWriter();
-        try
-        {
-            WriteMessage(message, table, ref writer);
-            return writer.WrittenSpan.ToArray();
-        }
-        finally
-        {
-            writer.Dispose();
-        }
+        PayloadWriter writer = PayloadWriter.Take();
+        WriteMessage(message, table, writer);
+        byte[] payload = writer.WrittenSpan.ToArray();
+        writer.Release();
+        return payload;
     }
 
-    private static void WriteMessage(object message, IRecordTable table, ref PayloadWriter writer)
+    private static void WriteMessage(object message, IRecordTable table, PayloadWriter writer)
     {
         writer.WriteByte(PayloadMarker);
         int lengthAt = writer.Reserve4();
-        table.WriteBoxed(message, ref writer);
+        table.WriteBoxed(message, writer);
         writer.PatchLengthSince(lengthAt);
     }
 

@@ -1,31 +1,48 @@
-using System.Buffers;
 using System.Buffers.Binary;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace MeritPk.Game.Net;
 
 /// <summary>
 /// The encoder's growing buffer. Lengths are written after their content, so the writer reserves their
-/// 4 bytes and patches them. The buffer comes from the shared pool; <see cref="Dispose"/> gives it back.
+/// 4 bytes and patches them. A class, so every holder writes into the same buffer; each thread keeps one
+/// idle writer for its next encode, so encoding allocates only its result.
 /// </summary>
-internal struct PayloadWriter : IDisposable
+internal sealed class PayloadWriter
 {
     public const int FirstCapacity = 1024;
 
-    private byte[] _buffer;
+    // A writer that grew beyond this for a rare large message goes back to the first capacity when released.
+    private const int KeptCapacity = 64 * 1024;
+
+    [ThreadStatic]
+    private static PayloadWriter? t_idle;
+
+    private byte[] _buffer = new byte[FirstCapacity];
     private int _length;
 
-    public PayloadWriter()
+    private PayloadWriter()
     {
-        _buffer = ArrayPool<byte>.Shared.Rent(FirstCapacity);
-        _length = 0;
     }
 
-    public readonly int Length => _length;
+    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
 
-    public readonly ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
+    /// <summary>An empty writer of this thread's own; <see cref="Release"/> hands it back when the encode is done.</summary>
+    public static PayloadWriter Take()
+    {
+        // Taken out while in use, so an encode inside an encode would get a writer of its own.
+        PayloadWriter writer = t_idle ?? new PayloadWriter();
+        t_idle = null;
+        writer._length = 0;
+        return writer;
+    }
+
+    /// <summary>Keeps the writer for this thread's next encode. A writer never released costs only a new one.</summary>
+    public void Release()
+    {
+        if (_buffer.Length > KeptCapacity) _buffer = new byte[FirstCapacity];
+        t_idle = this;
+    }
 
     public void WriteByte(byte value)
     {
@@ -47,13 +64,11 @@ internal struct PayloadWriter : IDisposable
         _length += 4;
     }
 
-    public void WriteNumber<TNumber>(TNumber value) where TNumber : struct, IBinaryInteger<TNumber>
+    public void WriteInt64(long value)
     {
-        int size = Unsafe.SizeOf<TNumber>();
-        Ensure(size);
-        // TryWrite is the number type's own method; the interface's Write would box the value.
-        value.TryWriteLittleEndian(_buffer.AsSpan(_length, size), out _);
-        _length += size;
+        Ensure(8);
+        BinaryPrimitives.WriteInt64LittleEndian(_buffer.AsSpan(_length), value);
+        _length += 8;
     }
 
     public void WriteUtf8(string text)
@@ -73,19 +88,11 @@ internal struct PayloadWriter : IDisposable
     }
 
     /// <summary>Fills a reserved length with the number of bytes written since.</summary>
-    public readonly void PatchLengthSince(int reservedAt) =>
+    public void PatchLengthSince(int reservedAt) =>
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(reservedAt), _length - reservedAt - 4);
 
-    public readonly void PatchInt32(int reservedAt, int value) =>
+    public void PatchInt32(int reservedAt, int value) =>
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(reservedAt), value);
-
-    public void Dispose()
-    {
-        byte[] buffer = _buffer;
-        _buffer = [];
-        _length = 0;
-        if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
-    }
 
     private void Ensure(int more)
     {
@@ -96,9 +103,8 @@ internal struct PayloadWriter : IDisposable
     private void Grow(int more)
     {
         long wanted = Math.Max((long)_buffer.Length * 2, (long)_length + more);
-        byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(wanted, Array.MaxLength));
+        byte[] larger = new byte[(int)Math.Min(wanted, Array.MaxLength)];
         _buffer.AsSpan(0, _length).CopyTo(larger);
-        ArrayPool<byte>.Shared.Return(_buffer);
         _buffer = larger;
     }
 }

@@ -9,7 +9,7 @@ internal interface IRecordTable
 
     object ReadBoxed(ReadOnlySpan<byte> content);
 
-    void WriteBoxed(object record, ref PayloadWriter writer);
+    void WriteBoxed(object record, PayloadWriter writer);
 }
 
 /// <summary>
@@ -31,7 +31,7 @@ internal sealed class RecordTable<T> : IRecordTable where T : class, new()
     public static TableBuilder<T> Describe() => new();
 
     /// <summary>Writes a record value: its length, then its members; a missing record is an absent value.</summary>
-    public void WriteValue(T? record, ref PayloadWriter writer)
+    public void WriteValue(T? record, PayloadWriter writer)
     {
         if (record is null)
         {
@@ -39,11 +39,11 @@ internal sealed class RecordTable<T> : IRecordTable where T : class, new()
             return;
         }
         int lengthAt = writer.Reserve4();
-        WriteContent(record, ref writer);
+        WriteContent(record, writer);
         writer.PatchLengthSince(lengthAt);
     }
 
-    public void WriteContent(T record, ref PayloadWriter writer)
+    public void WriteContent(T record, PayloadWriter writer)
     {
         foreach (WireMember<T> member in _members)
         {
@@ -51,7 +51,7 @@ internal sealed class RecordTable<T> : IRecordTable where T : class, new()
             if (name.Length > MaxNameBytes) throw new MessageCodecException($"属性名：{member.Name}超长");
             writer.WriteByte((byte)name.Length);
             writer.WriteBytes(name);
-            member.WriteValue(record, ref writer);
+            member.WriteValue(record, writer);
         }
     }
 
@@ -81,7 +81,7 @@ internal sealed class RecordTable<T> : IRecordTable where T : class, new()
 
     public object ReadBoxed(ReadOnlySpan<byte> content) => ReadContent(content);
 
-    public void WriteBoxed(object record, ref PayloadWriter writer) => WriteContent((T)record, ref writer);
+    public void WriteBoxed(object record, PayloadWriter writer) => WriteContent((T)record, writer);
 
     // Senders write members in table order, so the member after the last one found is tried first.
     private WireMember<T>? Find(ReadOnlySpan<byte> name, ref int expected)
@@ -109,10 +109,10 @@ internal sealed class TableBuilder<T> where T : class, new()
     private readonly List<WireMember<T>> _members = [];
 
     public TableBuilder<T> Int32(string name, Func<T, int> get, Action<T, int> set) =>
-        Add(new NumberMember<T, int>(name, get, set));
+        Add(new Int32Member<T>(name, get, set));
 
     public TableBuilder<T> Int64(string name, Func<T, long> get, Action<T, long> set) =>
-        Add(new NumberMember<T, long>(name, get, set));
+        Add(new Int64Member<T>(name, get, set));
 
     public TableBuilder<T> Text(string name, Func<T, string?> get, Action<T, string> set) =>
         Add(new TextMember<T>(name, get, set));

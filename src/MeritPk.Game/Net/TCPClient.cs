@@ -8,7 +8,7 @@ namespace MeritPk.Game.Net;
 /// requests, decodes every received payload on the receive thread and hands it over to the inbox, and
 /// reconnects after the drop of an established connection.
 /// </summary>
-public sealed class TCPClient
+public sealed class TCPClient : ITcpEvents
 {
     public const int Port = 8200;
 
@@ -26,8 +26,8 @@ public sealed class TCPClient
     {
         Context = context;
         mIPHost = context.ServerHost + ":" + Port;
+        // A host that is no IPv4 address is reported once, by the connect that it fails.
         IPEndPoint? remote = ServerAddress.Parse(context.ServerHost, Port);
-        if (remote is null) context.Log.Log(ServerAddress.NotIPv4(context.ServerHost));
         Instance = this;
         m_control = new TCPControl(this);
         m_tcpClient = new TcpConnection(remote, context.ServerHost, policy, this, context.Diagnostics, context.Clock);
@@ -57,17 +57,17 @@ public sealed class TCPClient
     {
     }
 
-    internal void OnConnected()
+    public void OnConnected()
     {
         Context.Log.Log("客户端：" + m_tcpClient.PeerAddress + ":" + m_tcpClient.PeerPort + "已连接");
         Context.Inbox.DeliverConnected();
     }
 
-    internal void OnDisconnected() =>
+    public void OnDisconnected() =>
         Context.Log.Log("客户端：" + m_tcpClient.PeerAddress + ":" + m_tcpClient.PeerPort + "已断开连接");
 
     /// <summary>One received payload, on the receive thread. A payload that fails is logged and dropped; the link stays up.</summary>
-    internal void OnReceivedData(ReadOnlySpan<byte> payload)
+    public void OnReceivedData(ReadOnlySpan<byte> payload)
     {
         try
         {

@@ -5,6 +5,19 @@ using MeritPk.Engine.Time;
 
 namespace MeritPk.Game.Net;
 
+/// <summary>What a <see cref="TcpConnection"/> reports to its link.</summary>
+internal interface ITcpEvents
+{
+    /// <summary>A connect succeeded; called on the connecting thread before the connect returns.</summary>
+    void OnConnected();
+
+    /// <summary>An established connection dropped.</summary>
+    void OnDisconnected();
+
+    /// <summary>One received payload, on the receive thread; the view is valid only during the call.</summary>
+    void OnReceivedData(ReadOnlySpan<byte> payload);
+}
+
 /// <summary>
 /// The TCP connection under <see cref="TCPClient"/>: connect with a timeout, chained reads into a new
 /// <see cref="FrameCodec"/> per connect, whole-frame writes, and a reconnection series after every drop.
@@ -19,7 +32,7 @@ internal sealed class TcpConnection
     private readonly IPEndPoint? _remote;
     private readonly string _host;
     private readonly ReconnectPolicy _policy;
-    private readonly TCPClient _events;
+    private readonly ITcpEvents _events;
     private readonly IDiagnosticLog _diagnostics;
     private readonly IClock _clock;
     private readonly object _dropLock = new();
@@ -27,7 +40,7 @@ internal sealed class TcpConnection
     private Session? _session;
 
     /// <param name="remote">The server, or null when its setting names no IPv4 address: then no connect ever succeeds.</param>
-    public TcpConnection(IPEndPoint? remote, string host, ReconnectPolicy policy, TCPClient events, IDiagnosticLog diagnostics, IClock clock)
+    public TcpConnection(IPEndPoint? remote, string host, ReconnectPolicy policy, ITcpEvents events, IDiagnosticLog diagnostics, IClock clock)
     {
         _remote = remote;
         _host = host;
@@ -50,7 +63,7 @@ internal sealed class TcpConnection
     {
         if (IsOnline) return;
         if (_remote is null) throw new InvalidOperationException(ServerAddress.NotIPv4(_host));
-        _session?.Socket.Dispose();
+        _session?.Close();
         Socket socket = NewSocket(_remote);
         Task connecting;
         using var timeout = new CancellationTokenSource(_policy.ConnectTimeout);
@@ -69,7 +82,17 @@ internal sealed class TcpConnection
             throw new TimeoutException(TimedOut);
         }
 
-        var peer = (IPEndPoint)socket.RemoteEndPoint!;
+        IPEndPoint peer;
+        try
+        {
+            peer = (IPEndPoint)socket.RemoteEndPoint!;
+        }
+        catch
+        {
+            // Reset by the server right after it accepted.
+            socket.Dispose();
+            throw;
+        }
         PeerAddress = peer.Address.ToString();
         PeerPort = peer.Port;
         var session = new Session(socket, new FrameCodec(_events.OnReceivedData, _diagnostics, _clock));
@@ -81,22 +104,14 @@ internal sealed class TcpConnection
     }
 
     /// <summary>Writes one payload as one frame while online (true); drops it silently while offline (false).</summary>
+    /// <exception cref="IOException">The write was cut short, or the connection dropped before or during it.</exception>
     public bool Send(byte[] payload)
     {
         if (!IsOnline) return false;
         byte[] frame = FrameCodec.Frame(payload);
-        Session session = Volatile.Read(ref _session)!;
-        lock (session.SendLock)
-        {
-            if (!IsOnline) throw new IOException(NotConnected);
-            int written = 0;
-            while (written < frame.Length)
-            {
-                int sent = session.Socket.Send(frame, written, frame.Length - written, SocketFlags.None);
-                if (sent <= 0) throw new IOException(Incomplete);
-                written += sent;
-            }
-        }
+        // The write is bound to the connection read here: should that one drop, even with a reconnect right
+        // behind, it fails as not connected and never reaches the new socket or the disposed old one.
+        Volatile.Read(ref _session)!.Write(frame);
         return true;
     }
 
@@ -152,16 +167,7 @@ internal sealed class TcpConnection
         lock (_dropLock)
         {
             if (!ReferenceEquals(Volatile.Read(ref _session), session) || Interlocked.Exchange(ref _online, 0) == 0) return;
-            try
-            {
-                session.Socket.Shutdown(SocketShutdown.Both);
-            }
-            catch (SocketException)
-            {
-                // Already broken: closing is all that is left.
-            }
-            session.Socket.Dispose();
-            session.Codec.Reset();
+            session.Close();
             Task.Factory.StartNew(
                 () => _policy.RunSeries(() => IsOnline, Connect, _diagnostics),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -169,12 +175,55 @@ internal sealed class TcpConnection
         }
     }
 
-    /// <summary>One connect's socket, framing and read buffer; the session itself is its send lock.</summary>
+    /// <summary>
+    /// One connect's socket, framing and read buffer. Frames are written whole under its own send gate; once it
+    /// is closed, every write on it fails as not connected.
+    /// </summary>
     private sealed class Session(Socket socket, FrameCodec codec)
     {
+        private readonly object _sendGate = new();
+        private volatile bool _closed;
+
         public Socket Socket { get; } = socket;
         public FrameCodec Codec { get; } = codec;
         public byte[] ReadBuffer { get; } = new byte[BufferSize];
-        public object SendLock => this;
+
+        public void Write(byte[] frame)
+        {
+            lock (_sendGate)
+            {
+                if (_closed) throw new IOException(NotConnected);
+                try
+                {
+                    for (int written = 0; written < frame.Length;)
+                    {
+                        int sent = Socket.Send(frame, written, frame.Length - written, SocketFlags.None);
+                        if (sent <= 0) throw new IOException(Incomplete);
+                        written += sent;
+                    }
+                }
+                catch (Exception e) when (_closed && e is ObjectDisposedException or SocketException)
+                {
+                    // Closed while this write ran: the drop, not the socket, is what happened.
+                    throw new IOException(NotConnected, e);
+                }
+            }
+        }
+
+        /// <summary>Shuts the socket down and closes it, and drops any partial frame. Marked closed first, so a racing write fails as not connected.</summary>
+        public void Close()
+        {
+            _closed = true;
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already broken or closed: closing is all that is left.
+            }
+            Socket.Dispose();
+            Codec.Reset();
+        }
     }
 }

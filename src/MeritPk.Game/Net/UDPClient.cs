@@ -36,11 +36,8 @@ public sealed class UDPClient
         _server = ServerAddress.Parse(context.ServerHost, Port);
         Instance = this;
         m_control = new UDPControl(this);
-        if (_server is null)
-        {
-            context.Log.Log(ServerAddress.NotIPv4(context.ServerHost));
-            return;
-        }
+        // Without a server there is no one to hear or tell; the TCP link's connect reports why.
+        if (_server is null) return;
         mUdpSession = new UdpSession(_server, this, context.Diagnostics);
         mUdpSession.Start();
     }

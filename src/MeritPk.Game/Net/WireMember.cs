@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace MeritPk.Game.Net;
@@ -12,29 +10,42 @@ internal abstract class WireMember<TOwner>(string name) where TOwner : class
     public byte[] NameBytes { get; } = Encoding.UTF8.GetBytes(name);
 
     /// <summary>Writes the value, its length first.</summary>
-    public abstract void WriteValue(TOwner owner, ref PayloadWriter writer);
+    public abstract void WriteValue(TOwner owner, PayloadWriter writer);
 
     /// <summary>Sets the member from a value's content; empty content is an absent value.</summary>
     public abstract void ReadValue(TOwner owner, ReadOnlySpan<byte> content);
 }
 
-/// <summary>An int32 or int64 member: a fixed-size little-endian number.</summary>
-internal sealed class NumberMember<TOwner, TNumber>(string name, Func<TOwner, TNumber> get, Action<TOwner, TNumber> set)
-    : WireMember<TOwner>(name) where TOwner : class where TNumber : struct, IBinaryInteger<TNumber>
+/// <summary>An int32 member: 4 bytes, little-endian.</summary>
+internal sealed class Int32Member<TOwner>(string name, Func<TOwner, int> get, Action<TOwner, int> set)
+    : WireMember<TOwner>(name) where TOwner : class
 {
-    public override void WriteValue(TOwner owner, ref PayloadWriter writer)
+    public override void WriteValue(TOwner owner, PayloadWriter writer)
     {
-        writer.WriteInt32(Unsafe.SizeOf<TNumber>());
-        writer.WriteNumber(get(owner));
+        writer.WriteInt32(sizeof(int));
+        writer.WriteInt32(get(owner));
     }
 
-    public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content) => set(owner, WireRead.Number<TNumber>(content));
+    public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content) => set(owner, WireRead.Int32(content));
+}
+
+/// <summary>An int64 member: 8 bytes, little-endian.</summary>
+internal sealed class Int64Member<TOwner>(string name, Func<TOwner, long> get, Action<TOwner, long> set)
+    : WireMember<TOwner>(name) where TOwner : class
+{
+    public override void WriteValue(TOwner owner, PayloadWriter writer)
+    {
+        writer.WriteInt32(sizeof(long));
+        writer.WriteInt64(get(owner));
+    }
+
+    public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content) => set(owner, WireRead.Int64(content));
 }
 
 internal sealed class TextMember<TOwner>(string name, Func<TOwner, string?> get, Action<TOwner, string> set)
     : WireMember<TOwner>(name) where TOwner : class
 {
-    public override void WriteValue(TOwner owner, ref PayloadWriter writer)
+    public override void WriteValue(TOwner owner, PayloadWriter writer)
     {
         int lengthAt = writer.Reserve4();
         if (get(owner) is { Length: > 0 } text) writer.WriteUtf8(text);
@@ -50,7 +61,7 @@ internal sealed class RecordMember<TOwner, TRecord>(
     string name, RecordTable<TRecord> table, Func<TOwner, TRecord?> get, Action<TOwner, TRecord> set)
     : WireMember<TOwner>(name) where TOwner : class where TRecord : class, new()
 {
-    public override void WriteValue(TOwner owner, ref PayloadWriter writer) => table.WriteValue(get(owner), ref writer);
+    public override void WriteValue(TOwner owner, PayloadWriter writer) => table.WriteValue(get(owner), writer);
 
     // An absent record reads as one with its creation values, like a record of 1 to 3 bytes.
     public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content) => set(owner, table.ReadContent(content));
@@ -60,7 +71,7 @@ internal sealed class ListMember<TOwner, TElement>(
     string name, RecordTable<TElement> elements, Func<TOwner, List<TElement>?> get, Action<TOwner, List<TElement>> set)
     : WireMember<TOwner>(name) where TOwner : class where TElement : class, new()
 {
-    public override void WriteValue(TOwner owner, ref PayloadWriter writer)
+    public override void WriteValue(TOwner owner, PayloadWriter writer)
     {
         if (get(owner) is not { } list)
         {
@@ -69,21 +80,19 @@ internal sealed class ListMember<TOwner, TElement>(
         }
         int lengthAt = writer.Reserve4();
         int countAt = writer.Reserve4();
-        foreach (TElement? element in list) elements.WriteValue(element, ref writer);
+        foreach (TElement? element in list) elements.WriteValue(element, writer);
         writer.PatchInt32(countAt, list.Count);
         writer.PatchLengthSince(lengthAt);
     }
 
     // Fills the list the owner was created with (a repeated member starts it afresh), so decoding
-    // allocates no list that it then throws away.
+    // allocates no list that it then throws away. Elements are added as they are read, never reserved
+    // from the count: a false count fails on the first missing element before anything is allocated for it.
     public override void ReadValue(TOwner owner, ReadOnlySpan<byte> content)
     {
         List<TElement> list = OwnList(owner);
         if (content.IsEmpty) return;
         uint count = WireRead.ListCount(content);
-        // The capacity comes from the elements that are really there, never from the count alone:
-        // a false count fails on the first missing element before anything is allocated for it.
-        list.EnsureCapacity(CountPresent(content, count));
         int position = 4;
         for (uint i = 0; i < count; i++)
         {
@@ -102,16 +111,5 @@ internal sealed class ListMember<TOwner, TElement>(
         list = [];
         set(owner, list);
         return list;
-    }
-
-    private static int CountPresent(ReadOnlySpan<byte> content, uint count)
-    {
-        int present = 0;
-        int position = 4;
-        for (uint i = 0; i < count; i++)
-        {
-            if (!WireRead.Value(content, ref position).IsEmpty) present++;
-        }
-        return present;
     }
 }

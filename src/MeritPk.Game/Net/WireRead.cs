@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace MeritPk.Game.Net;
@@ -24,14 +23,22 @@ internal static class WireRead
         return range.Slice(at + 4, length);
     }
 
-    /// <summary>An int32 or int64 value: absent is 0, bytes past the number's size are ignored.</summary>
+    /// <summary>An int32 value: absent is 0, bytes past the first 4 are ignored.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static TNumber Number<TNumber>(ReadOnlySpan<byte> content) where TNumber : struct, IBinaryInteger<TNumber>
+    public static int Int32(ReadOnlySpan<byte> content)
     {
-        if (content.IsEmpty) return TNumber.Zero;
-        int size = Unsafe.SizeOf<TNumber>();
-        if (content.Length < size) Fail.Short(size == 4 ? "int32" : "int64", size, content.Length);
-        return TNumber.ReadLittleEndian(content[..size], isUnsigned: false);
+        if (content.IsEmpty) return 0;
+        if (content.Length < sizeof(int)) Fail.Short("int32", sizeof(int), content.Length);
+        return BinaryPrimitives.ReadInt32LittleEndian(content);
+    }
+
+    /// <summary>An int64 value: absent is 0, bytes past the first 8 are ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Int64(ReadOnlySpan<byte> content)
+    {
+        if (content.IsEmpty) return 0;
+        if (content.Length < sizeof(long)) Fail.Short("int64", sizeof(long), content.Length);
+        return BinaryPrimitives.ReadInt64LittleEndian(content);
     }
 
     /// <summary>The element count of a present list value.</summary>

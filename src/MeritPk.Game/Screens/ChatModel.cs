@@ -14,6 +14,10 @@ public class ChatModel : PkView
 {
     public Component mchat2_left = null!;
     public Component mchat2_right = null!;
+    public TextField mtitle_left = null!;
+    public TextField mtxt_left = null!;
+    public TextField mtitle_right = null!;
+    public TextField mtxt_right = null!;
     public TextInput mChatInput = null!;
     public Transition mt1 = null!;
     public Transition mt2 = null!;
@@ -24,6 +28,10 @@ public class ChatModel : PkView
         _mainView = main;
         mchat2_left = Bind<Component>(main, "chat2_left");
         mchat2_right = Bind<Component>(main, "chat2_right");
+        mtitle_left = Bind<TextField>(mchat2_left, "title");
+        mtxt_left = Bind<TextField>(mchat2_left, "txt");
+        mtitle_right = Bind<TextField>(mchat2_right, "title");
+        mtxt_right = Bind<TextField>(mchat2_right, "txt");
         mChatInput = Bind<TextInput>(main, "ChatInput");
         mbtnSend = Bind<Button>(main, "btnSend");
         mt1 = BindTransition(mchat2_left, "t0");
@@ -64,10 +72,14 @@ public class ChatModel : PkView
         queue.RemoveAt(index);
     }
 
+    /// <summary>Fills one of the two banners through the texts bound in <see cref="Init"/> and shows it.</summary>
     public void SetTxt(Component gc, string role, string txt)
     {
-        UiBind.Child<TextField>(gc, "title").Text = Globalcfg.ColorTxt(role) + "大佬喊话";
-        UiBind.Child<TextField>(gc, "txt").Text = txt;
+        (TextField title, TextField text) = gc == mchat2_left ? (mtitle_left, mtxt_left)
+            : gc == mchat2_right ? (mtitle_right, mtxt_right)
+            : throw new ArgumentException("not a shout banner of this view", nameof(gc));
+        title.Text = Globalcfg.ColorTxt(role) + "大佬喊话";
+        text.Text = txt;
         gc.Visible = true;
     }
 }

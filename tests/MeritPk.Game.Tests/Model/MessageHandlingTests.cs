@@ -260,13 +260,10 @@ public sealed class MessageHandlingTests
         rig.Apply(
             new WorldOrderProto { Builders = null! },
             new BaseProto { MsgID = ProtoMSG.WorldShouting },
-            new Login_SProto { MsgID = ProtoMSG.Create_S },
             new SelfStateProto { Merit = 42 });
 
         Assert.Contains(rig.Host.Log.Lines, line => line.Contains("collection", StringComparison.Ordinal));
         Assert.Equal(42, rig.Model.playerInfo.Merit);
         Assert.Equal([PlayerUpdate], rig.Calls);
-        Assert.Null(rig.Model.playerInfo.Role);
-        Assert.Equal("", rig.Model.userid);
     }
 }

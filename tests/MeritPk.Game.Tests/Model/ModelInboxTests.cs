@@ -42,6 +42,20 @@ public class ModelInboxTests
     }
 
     [Fact]
+    public void A_stall_of_many_world_states_leaves_one_entry_among_the_TCP_messages()
+    {
+        var inbox = new ModelInbox();
+        for (int stamp = 1; stamp <= 36_000; stamp++)
+        {
+            inbox.Add(new WorldStateProto { TimeStamp = stamp });
+            if (stamp % 12_000 == 0) inbox.Add(new TeamStateProto());
+        }
+        inbox.Add(new WorldStateProto { TimeStamp = 5 });
+
+        Assert.Equal(["team", "team", "world 36000", "team"], Describe(inbox.TakeAll()));
+    }
+
+    [Fact]
     public void Entries_from_several_threads_all_arrive_each_thread_in_its_order()
     {
         var inbox = new ModelInbox();
@@ -70,7 +84,7 @@ public class ModelInboxTests
     }
 
     private static List<string> Describe(List<ModelInbox.Entry> entries) =>
-        [.. entries.Where(e => !e.IsEmpty).Select(e => e switch
+        [.. entries.Select(e => e switch
         {
             { IsConnect: true } => "connect",
             { Message: WorldStateProto w } => $"world {w.TimeStamp}",

@@ -15,14 +15,13 @@ internal sealed class ModelRig : SceneRig
     public const double FrameSeconds = 0.1;
 
     public ModelRig(string? settingsFile = null, IPAddress? server = null)
-        : this(server ?? LoopbackAddresses.Next(), settingsFile)
+        : this((server ?? LoopbackAddresses.Next()).ToString(), settingsFile)
     {
     }
 
-    private ModelRig(IPAddress server, string? settingsFile)
-        : base(new Dictionary<string, string> { ["ServerHost"] = server.ToString() }, FrameSeconds, settingsFile)
+    private ModelRig(string serverHost, string? settingsFile)
+        : base(new Dictionary<string, string> { ["ServerHost"] = serverHost }, FrameSeconds, settingsFile)
     {
-        Server = server;
         ScreenCalls.Observer = Calls.Add;
         // The ranking window is a toolkit window: the scene needs a UI context to open one.
         Ui.Packages.AddPackage("UIPK/Res");
@@ -30,7 +29,8 @@ internal sealed class ModelRig : SceneRig
         Model = StartModel("gameMain");
     }
 
-    public IPAddress Server { get; }
+    /// <summary>A model whose "ServerHost" setting is <paramref name="serverHost"/>, whatever it holds.</summary>
+    public static ModelRig ForServerHost(string serverHost) => new(serverHost, settingsFile: null);
 
     public PkModel Model { get; }
 

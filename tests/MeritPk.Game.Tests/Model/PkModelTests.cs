@@ -1,5 +1,6 @@
 using MeritPk.Engine;
 using MeritPk.Game.Model;
+using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Tests.Support;
 
@@ -140,6 +141,18 @@ public sealed class PkModelTests
         Assert.Contains("The operation has timed out.", rig.Host.Log.Lines);
         Assert.DoesNotContain("登录", rig.Host.Log.Lines);
         Assert.Equal(601, rig.Model.pkInfo.TimeSec);
+    }
+
+    [Fact]
+    public void A_server_host_that_is_no_IPv4_address_is_reported_in_one_line()
+    {
+        using var rig = ModelRig.ForServerHost("game.example");
+
+        rig.Model.Connect();
+        rig.Frame(30);
+
+        Assert.Equal([ServerAddress.NotIPv4("game.example")], rig.Host.Log.Lines);
+        Assert.Empty(rig.Host.Diagnostics.Entries);
     }
 
     [Fact]

@@ -34,18 +34,18 @@ public sealed class ServerAddressTests
     }
 
     [Fact]
-    public void A_setting_that_names_no_address_leaves_both_links_offline_without_failing_the_game()
+    public void A_setting_that_names_no_address_leaves_both_links_offline_and_only_the_connect_says_why()
     {
         var log = new MemoryLog();
         var context = new LinkContext("game.example", new ManualClock(), log, new MemoryDiagnosticLog(), new RecordingInbox());
 
         var tcp = new TCPClient(context);
         var udp = new UDPClient(context);
+        udp.Connect(); // the keep-alive tick has no one to tell
+        Assert.Empty(log.Lines);
 
         var refused = Assert.Throws<InvalidOperationException>(tcp.Connect);
         Assert.Equal(ServerAddress.NotIPv4("game.example"), refused.Message);
         Assert.False(tcp.Send(MessageCodec.Encode(new BaseProto())));
-        udp.Connect(); // the keep-alive tick has no one to tell, and says nothing
-        Assert.Equal(2, log.Count(ServerAddress.NotIPv4("game.example")));
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
 using MeritPk.DevServer.Scripted;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
@@ -240,6 +242,50 @@ public sealed class TcpLinkTests : IDisposable
         ScriptedConnection again = NextClient();
         _client.Send(MessageCodec.Encode(new RankProto()));
         Assert.Equal(ProtoMSG.Rank, MessageCodec.Decode<BaseProto>(Received(again)).MsgID);
+    }
+
+    [Fact]
+    public void Sends_racing_drops_and_reconnects_fail_only_as_not_connected_never_on_a_disposed_socket()
+    {
+        ConnectOnline();
+        _inbox.Next();
+        var failures = new ConcurrentBag<Exception>();
+        using var stop = new CancellationTokenSource();
+        Thread[] senders = [.. Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            byte[] payload = MessageCodec.Encode(new ShoutingProto { Chat = new string('x', 2000) });
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    _client.Send(payload);
+                }
+                catch (Exception e) when (e is not IOException { Message: TcpConnection.NotConnected })
+                {
+                    failures.Add(e);
+                }
+                catch (IOException)
+                {
+                    // The link dropped under this send: that is what it reports.
+                }
+            }
+        }))];
+        foreach (Thread sender in senders) sender.Start();
+
+        // The waits are taken at once, so every drop is followed by a reconnect right away.
+        for (int drop = 0; drop < 40; drop++)
+        {
+            foreach (ScriptedConnection connection in _server.Connections) connection.Reset();
+            NextClient();
+            // Online again before the next drop: a reset in the middle of a connect would only fail that try.
+            Assert.Same(RecordingInbox.Connected, _inbox.Next());
+        }
+        stop.Cancel();
+        foreach (Thread sender in senders) sender.Join();
+
+        // The socket's own error (a reset under a write) may still reach a sender; a disposed socket never does.
+        Assert.DoesNotContain(failures, e => e is ObjectDisposedException);
+        Assert.All(failures, e => Assert.IsType<SocketException>(e));
     }
 
     /// <summary>The reconnection waits, taken at once and recorded.</summary>

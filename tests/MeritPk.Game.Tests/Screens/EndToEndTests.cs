@@ -42,7 +42,8 @@ public class EndToEndTests
         BuilderItem1_Left banner = Assert.IsType<BuilderItem1_Left>(rig.World.builderpropModel!.builderpropNode.GetChildAt(0));
         Assert.EndsWith("成功建造木鱼", banner.Text);
         Assert.Equal("拥有:1", offer.Count.Text);
-        Assert.Equal("功德:" + rig.Player.Merit, shop.merit.Text);
+        // The merit tick may add to the merit after the shop's refresh in the same frame: the next frame shows it.
+        rig.FramesUntil(() => shop.merit.Text == "功德:" + rig.Player.Merit);
         rig.FramesUntil(() => rig.World.entityModel!.Entity1Dic.ContainsKey("我"));
         Assert.True(rig.World.entityModel!.Entity2Dic.ContainsKey("对手"));
     }

@@ -71,6 +71,22 @@ public sealed class ShoutTests : IDisposable
     }
 
     [Fact]
+    public void The_banners_texts_are_bound_once_at_init_and_not_looked_up_per_shout()
+    {
+        using var rig = new ScreenRig(withPeer: false);
+        ChatModel chat = Chat(rig);
+        // Taken out of the banner after Init: a view that looked them up again would find nothing.
+        foreach (string name in new[] { "title", "txt" }) chat.mchat2_right.RemoveChild(rig.Child<TextField>(chat.mchat2_right, name));
+
+        rig.Match.Shoutings.Add(Shout(2, "丙", "三"));
+        rig.Seconds(0.1);
+
+        Assert.Empty(rig.Match.Shoutings);
+        Assert.True(chat.mchat2_right.Visible);
+        Assert.Equal((Globalcfg.ColorTxt("丙") + "大佬喊话", "三"), (chat.mtitle_right.Text, chat.mtxt_right.Text));
+    }
+
+    [Fact]
     public void A_banner_shout_of_no_side_holds_back_the_banners_until_the_queue_is_emptied_but_not_the_bubbles()
     {
         using var rig = new ScreenRig(withPeer: false);

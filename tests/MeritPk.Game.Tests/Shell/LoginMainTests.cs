@@ -1,5 +1,7 @@
 using MeritPk.Engine;
 using MeritPk.Engine.Platform;
+using MeritPk.Engine.Settings;
+using MeritPk.Game.Model;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
 using MeritPk.Game.Tests.Support;
@@ -178,6 +180,45 @@ public sealed class LoginMainTests : IDisposable
         Assert.Equal(storedAfter ?? launched.Kit.UserId, launched.Services.Settings.GetString(LoginMain.AntiIdSetting));
         Assert.Equal(storedAfter != "", launched.Services.Settings.HasKey(LoginMain.AntiIdSetting));
         Assert.Empty(launched.Rig.Showing<Window>());
+    }
+
+    public static TheoryData<string, string> StoredNotAsText()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string key in new[] { LoginMain.PolicySetting, LoginMain.AntiIdSetting, PkModel.UserIdSetting })
+        {
+            foreach (string json in new[] { "null", "7", "{\"a\":\"b\"}", "[]", "true" }) cases.Add(key, json);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StoredNotAsText))]
+    public void A_stored_setting_that_is_no_text_counts_as_never_written_and_the_launch_still_reaches_the_game(string key, string json)
+    {
+        var stored = new Dictionary<string, string>
+        {
+            [LoginMain.PolicySetting] = "\"angle\"",
+            [LoginMain.AntiIdSetting] = "\"1767225600\"",
+            [PkModel.UserIdSetting] = "\"u-1\"",
+        };
+        stored[key] = json;
+        File.WriteAllText(_settingsFile, "{" + string.Join(",", stored.Select(pair => $"\"{pair.Key}\":{pair.Value}")) + "}");
+
+        Launched launched = Launch();
+        SettingsStore settings = launched.Services.Settings;
+        Assert.Equal("", settings.GetString(key));
+        foreach ((string other, string value) in stored.Where(pair => pair.Key != key))
+            Assert.Equal(value.Trim('"'), settings.GetString(other));
+
+        if (key == LoginMain.PolicySetting) launched.Rig.Tap(Assert.Single(launched.Rig.Showing<PolicyPanel>()).btnAgree!);
+        ClickLogin(launched);
+        if (key == LoginMain.AntiIdSetting) launched.Kit.Report(IAgeVerificationKit.Verified);
+        else Assert.Empty(launched.Kit.Calls);
+
+        Assert.Equal(GameObjects, launched.Activated.Select(name => name.Split(' ')[0]));
+        Assert.Empty(launched.Rig.Showing<Window>());
+        Assert.DoesNotContain(launched.Rig.Host.Log.Lines, line => line.StartsWith("AntiAddiction failed", StringComparison.Ordinal));
     }
 
     [Fact]
