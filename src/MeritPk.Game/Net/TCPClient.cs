@@ -57,17 +57,17 @@ public sealed class TCPClient : ITcpEvents
     {
     }
 
-    public void OnConnected()
+    void ITcpEvents.OnConnected()
     {
         Context.Log.Log("客户端：" + m_tcpClient.PeerAddress + ":" + m_tcpClient.PeerPort + "已连接");
         Context.Inbox.DeliverConnected();
     }
 
-    public void OnDisconnected() =>
+    void ITcpEvents.OnDisconnected() =>
         Context.Log.Log("客户端：" + m_tcpClient.PeerAddress + ":" + m_tcpClient.PeerPort + "已断开连接");
 
     /// <summary>One received payload, on the receive thread. A payload that fails is logged and dropped; the link stays up.</summary>
-    public void OnReceivedData(ReadOnlySpan<byte> payload)
+    void ITcpEvents.OnReceivedData(ReadOnlySpan<byte> payload)
     {
         try
         {
