@@ -15,6 +15,7 @@ fi
 ip link set lo up
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
+mkdir -p "${1:-$ROOT/docs}"
 OUT=$(cd "${1:-$ROOT/docs}" && pwd)
 DISPLAY_NUMBER=${SHOTS_DISPLAY:-71}
 WORK=$(mktemp -d /tmp/meritpk-shots.XXXXXX)
@@ -77,6 +78,7 @@ match_over() {
 }
 
 # Where things are, in design units (assets/UIPK/Res/Main.ui).
+AGREE="740 1335"
 LOGIN="540 1320"
 JOIN_TEAM1="290 1786"
 BUILDER="128 1786"
@@ -88,10 +90,12 @@ enter_game() {
     tap $JOIN_TEAM1 2
 }
 
-# The consent window, as a first start shows it.
+# The consent window, as a first start shows it; then the login window.
 server 0 1
 client fresh
 shot consent
+tap $AGREE 2
+shot login
 stop
 
 # About 12 members a team, the player in team 1, shouts and builds going on; then both shops and the ranking.

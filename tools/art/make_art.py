@@ -183,7 +183,7 @@ def band(path, width, height, edge_top):
 
 
 def login_backdrop(path):
-    """The login window: the hall at dusk behind a red and gold title plaque."""
+    """The login and consent windows' backdrop: rays of light over the hills at dusk."""
     w, h = 540, 960
     c = Canvas(w, h)
     c.gradient((0, 0, w, h), (60, 22, 40), (196, 96, 40))
@@ -192,8 +192,14 @@ def login_backdrop(path):
         a = math.radians(k * 360 / 14)
         c.line([(270, 300), (270 + math.cos(a) * 600, 300 + math.sin(a) * 600)], (255, 220, 150, 40), 14)
     c.polygon([(0, 760), (120, 700), (270, 740), (420, 690), (540, 740), (540, h), (0, h)], (70, 30, 30))
-    c.rect((110, 180, 430, 330), RED_DARK, radius=14, outline=GOLD, width=4)
-    c.rect((122, 192, 418, 318), (150, 36, 28), radius=10)
+    c.save(path)
+
+
+def plaque(path):
+    """The red and gold board the login title stands on."""
+    c = Canvas(640, 300)
+    c.rect((0, 0, 640, 300), RED_DARK, radius=28, outline=GOLD, width=8)
+    c.rect((24, 24, 616, 276), (150, 36, 28), radius=20)
     c.save(path)
 
 
@@ -555,10 +561,11 @@ def main(folder):
     band(out / "topband.png", 1080, 230, edge_top=False)
     band(out / "bottomband.png", 1080, 272, edge_top=True)
     login_backdrop(out / "login_bg.png")
+    plaque(out / "plaque.png")
     paper(out / "policy_bg.png", 900, 1100)
-    panel(out / "shop_builder.png", 1000, 536, (70, 30, 26), (40, 16, 14))
-    panel(out / "shop_prop.png", 1000, 648, (22, 62, 50), (12, 34, 28))
-    panel(out / "rank_bg.png", 900, 1400, (58, 34, 72), (30, 18, 40))
+    panel(out / "shop_builder.png", 1000, 548, (70, 30, 26), (40, 16, 14))
+    panel(out / "shop_prop.png", 1000, 660, (22, 62, 50), (12, 34, 28))
+    panel(out / "rank_bg.png", 900, 1300, (58, 34, 72), (30, 18, 40))
     panel(out / "win_bg.png", 700, 760, (80, 30, 24), (36, 14, 12))
     hero(out / "hero1.png", RED, RED_DARK)
     hero(out / "hero2.png", BLUE, BLUE_DARK)

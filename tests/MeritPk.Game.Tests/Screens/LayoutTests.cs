@@ -201,6 +201,29 @@ public class LayoutTests
         Assert.False(builders.comBuilder.IsShown || props.comProp.IsShown, "a tap on the yard closes both");
     }
 
+    private static string ShownPictures(Component button) =>
+        string.Join(",", button.Children.OfType<Image>().Where(i => i.IsShown).Select(i => i.Picture?.Key));
+
+    [Fact]
+    public void A_held_button_shows_another_face_until_it_is_released()
+    {
+        using var rig = FullScreen(12);
+        rig.World.comPropModel!.Show();
+        rig.Seconds(0.5);
+        Button[] buttons = [rig.Child<Button>("btnBuilder"), rig.Child<Button>("btnProp"), rig.Child<Button>("btnSend"), (Button)rig.World.comPropModel.prop_list.CellOf(0)!];
+        foreach (Button button in buttons)
+        {
+            (float x, float y) = button.LocalToStage(button.Width / 2, button.Height / 2);
+            string up = ShownPictures(button);
+            rig.Ui.Stage.PointerDown(x, y);
+            string down = ShownPictures(button);
+            rig.Ui.Stage.PointerUp(x, y);
+            Assert.NotEqual(up, down);
+            Assert.NotEqual("", down);
+            Assert.Equal(up, ShownPictures(button));
+        }
+    }
+
     [Fact]
     public void No_text_of_the_package_is_smaller_than_the_smallest_readable_size()
     {
