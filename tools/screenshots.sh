@@ -3,7 +3,7 @@
 # on a private X display: tools/screenshots.sh [output folder, default docs]
 #
 # Needs: dotnet, Xvfb, xdotool, ImageMagick (import), util-linux (unshare). The display number can be set
-# with SHOTS_DISPLAY (default 71). The window is 540 x 960; taps are given in design units (1080 x 1920).
+# with SHOTS_DISPLAY (default 71). The display is 540 x 960; taps are given in design units (1080 x 1920).
 #
 # The game runs on its real clock here, so the taps and the server's match clock stay in step; each picture
 # is a grab of the display at a moment chosen by what the server reports.
@@ -59,14 +59,22 @@ client() {
     sleep 6
 }
 
-# tap X Y: a tap at a point in design units.
+window() {
+    xdotool search --sync --onlyvisible --name "Merit PK" | head -n 1
+}
+
+# tap X Y [PAUSE]: a tap at a point in design units, through the letterbox of the window as it opened.
 tap() {
-    xdotool mousemove --sync $(($1 / 2)) $(($2 / 2)) click 1
+    eval "$(xdotool getwindowgeometry --shell "$(window)")"
+    point=$(awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
+        s = w / 1080 < h / 1920 ? w / 1080 : h / 1920
+        printf "%d %d", (w - 1080 * s) / 2 + x * s, (h - 1920 * s) / 2 + y * s }')
+    xdotool mousemove --sync --window "$(window)" $point click 1
     sleep "${3:-0.6}"
 }
 
 shot() {
-    import -window root "$OUT/$1.png"
+    import -window "$(window)" "$OUT/$1.png"
     echo "wrote $OUT/$1.png"
 }
 
