@@ -134,10 +134,13 @@ public class LayoutTests
         }
     }
 
-    [Fact]
-    public void Banners_are_opaque_at_full_strength_and_the_places_of_both_groups_and_both_shouts_never_meet()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(33)]
+    [InlineData(75)]
+    public void Banners_are_opaque_at_full_strength_and_the_places_of_both_groups_and_both_shouts_never_meet(int members)
     {
-        using var rig = FullScreen(12);
+        using var rig = FullScreen(members);
         // Three of every group, kind and side at once, so each place holds a pile.
         for (int k = 0; k < 3; k++)
         {
@@ -178,10 +181,13 @@ public class LayoutTests
                 Assert.False(Meet(places[i], places[j]), $"banner places {places[i]} and {places[j]} meet");
     }
 
-    [Fact]
-    public void With_the_prop_shop_open_a_tap_on_build_opens_the_builder_shop_in_view()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(33)]
+    [InlineData(75)]
+    public void With_the_prop_shop_open_a_tap_on_build_opens_the_builder_shop_in_view(int members)
     {
-        using var rig = FullScreen(33);
+        using var rig = FullScreen(members);
         ComBuilderModel builders = rig.World.comBuilderModel!;
         ComPropModel props = rig.World.comPropModel!;
         rig.Tap(rig.Child<Button>("btnProp"));
