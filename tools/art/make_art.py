@@ -256,10 +256,11 @@ def plate(path, light, dark):
 
 
 def bubble(path):
-    """A speech bubble the size of a figure's card, with a small tail to the speaker's face."""
-    c = Canvas(156, 88)
-    c.rect((1, 1, 155, 87), (255, 255, 250), radius=14, outline=(120, 90, 60), width=2)
-    c.polygon([(6, 60), (2, 80), (20, 70)], (255, 255, 250))
+    """A speech bubble over the lower part of a figure's card, its tail up to the speaker's name."""
+    c = Canvas(156, 62)
+    c.rect((1, 6, 155, 61), (255, 252, 238), radius=12, outline=(150, 100, 50), width=2)
+    c.polygon([(60, 0), (56, 10), (76, 10)], (150, 100, 50))
+    c.polygon([(60, 4), (58, 10), (72, 10)], (255, 252, 238))
     c.save(path)
 
 
