@@ -1,0 +1,139 @@
+#!/bin/sh
+# Takes the README's pictures of the game against the local dev server, in a private network namespace and
+# on a private X display: tools/screenshots.sh [output folder, default docs]
+#
+# Needs: dotnet, Xvfb, xdotool, ImageMagick (import), util-linux (unshare). The display number can be set
+# with SHOTS_DISPLAY (default 71). The display is 540 x 960; taps are given in design units (1080 x 1920).
+#
+# The game runs on its real clock here, so the taps and the server's match clock stay in step; each picture
+# is a grab of the display at a moment chosen by what the server reports.
+set -eu
+
+if [ -z "${SHOTS_IN_NAMESPACE:-}" ]; then
+    exec env SHOTS_IN_NAMESPACE=1 unshare -rn sh "$0" "$@"
+fi
+ip link set lo up
+
+ROOT=$(cd "$(dirname "$0")/.." && pwd)
+mkdir -p "${1:-$ROOT/docs}"
+OUT=$(cd "${1:-$ROOT/docs}" && pwd)
+DISPLAY_NUMBER=${SHOTS_DISPLAY:-71}
+WORK=$(mktemp -d /tmp/meritpk-shots.XXXXXX)
+export DISPLAY=":$DISPLAY_NUMBER"
+SERVER_PID= CLIENT_PID= XVFB_PID=
+
+stop() {
+    for pid in $CLIENT_PID $SERVER_PID; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+    CLIENT_PID= SERVER_PID=
+}
+cleanup() {
+    stop
+    [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
+    rm -rf "$WORK"
+}
+trap cleanup EXIT INT TERM
+
+cd "$ROOT"
+dotnet build MeritPk.sln -v quiet -nologo >"$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+SERVER_DLL=src/MeritPk.DevServer/bin/Debug/net10.0/MeritPk.DevServer.dll
+CLIENT_DLL=src/MeritPk.Desktop/bin/Debug/net10.0/MeritPk.Desktop.dll
+
+Xvfb "$DISPLAY" -screen 0 540x960x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
+XVFB_PID=$!
+sleep 1
+
+# server BOTS SPEED: a fresh dev server; its log has a line a second with the match clock.
+server() {
+    dotnet "$SERVER_DLL" --host 127.0.0.1 --bots "$1" --speed "$2" >"$WORK/server.log" 2>&1 &
+    SERVER_PID=$!
+    sleep 1
+}
+
+# client agreed|fresh: the game with its own settings folder, the consent given or not yet.
+client() {
+    config="$WORK/config-$1"
+    rm -rf "$config" && mkdir -p "$config/merit-pk"
+    [ "$1" = agreed ] && printf '{"policy":"angle"}' >"$config/merit-pk/settings.json"
+    XDG_CONFIG_HOME="$config" XDG_STATE_HOME="$WORK/state" dotnet "$CLIENT_DLL" --ServerHost 127.0.0.1 >"$WORK/client.log" 2>&1 &
+    CLIENT_PID=$!
+    sleep 6
+}
+
+window() {
+    xdotool search --sync --onlyvisible --name "Merit PK" | head -n 1
+}
+
+# tap X Y [PAUSE]: a tap at a point in design units, through the letterbox of the window as it opened.
+tap() {
+    eval "$(xdotool getwindowgeometry --shell "$(window)")"
+    point=$(awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
+        s = w / 1080 < h / 1920 ? w / 1080 : h / 1920
+        printf "%d %d", (w - 1080 * s) / 2 + x * s, (h - 1920 * s) / 2 + y * s }')
+    xdotool mousemove --sync --window "$(window)" $point click 1
+    sleep "${3:-0.6}"
+}
+
+shot() {
+    import -window "$(window)" "$OUT/$1.png"
+    echo "wrote $OUT/$1.png"
+}
+
+# match_over: waits until the server's clock shows the match over: past 600, or back at the start of the next.
+match_over() {
+    until awk '$1 == "clock" { if ($2 >= 600 || (seen && $2 < last)) over = 1; last = $2; seen = 1 } END { exit !over }' "$WORK/server.log"; do
+        sleep 0.2
+    done
+}
+
+# Where things are, in design units (assets/UIPK/Res/Main.ui).
+AGREE="740 1335"
+LOGIN="540 1320"
+JOIN_TEAM1="290 1786"
+BUILDER="128 1786"
+PROPS="334 1786"
+RANKING="746 1786"
+
+enter_game() {
+    tap $LOGIN 3
+    tap $JOIN_TEAM1 2
+}
+
+# The consent window, as a first start shows it; then the login window.
+server 0 1
+client fresh
+shot consent
+tap $AGREE 2
+shot login
+stop
+
+# About 12 members a team, the player in team 1, shouts and builds going on; then both shops and the ranking.
+server 23 2
+client agreed
+enter_game
+sleep 14
+shot game-12
+tap $PROPS 1
+shot prop-shop
+tap $BUILDER 1
+shot builder-shop
+tap 540 300 1
+tap $RANKING 2
+shot ranking
+stop
+
+# About 75 members a team.
+server 149 4
+client agreed
+enter_game
+sleep 16
+shot game-75
+stop
+
+# The winner panel: a fast match, grabbed just after it ends.
+server 40 30
+client agreed
+enter_game
+match_over
+sleep 0.5
+shot winner
+stop
