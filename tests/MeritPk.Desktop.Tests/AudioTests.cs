@@ -44,13 +44,15 @@ public sealed class AudioTests
     [InlineData(0)]
     [InlineData(100)]
     [InlineData(-1)]
+    [InlineData(-2)]
     public void An_ogg_clip_that_will_not_decode_is_reported_once_and_leaves_sound_on(int keep)
     {
-        // Garbage, the first bytes of a real file, or the file with its headers after the first overwritten.
+        // Garbage, the first bytes of a real file, the file with its headers after the first overwritten, or its headers alone.
         byte[] data = keep switch
         {
             0 => "not a sound file at all"u8.ToArray(),
             -1 => Tone.Select((b, i) => i is > 200 and < 2600 ? (byte)0x5A : b).ToArray(),
+            -2 => HeaderPages(Tone),
             _ => Tone[..keep],
         };
         using var rig = new StreamingAudioTests.Rig();
@@ -63,6 +65,7 @@ public sealed class AudioTests
         rig.Frames(3);
         Assert.Single(rig.Log.Lines);
         Assert.StartsWith("sound Sound/broken cannot be played: ", rig.Log.Lines[0]);
+        if (keep == -2) Assert.EndsWith("no audio in the file", rig.Log.Lines[0]);
         // Once known broken it does not reach the device again, and keeps its time like a silent clip.
         Assert.True(rig.Outputs.Count <= 1);
         Assert.Equal(broken.LengthSeconds > 0, second.IsPlaying);
@@ -73,6 +76,18 @@ public sealed class AudioTests
         Assert.True(rig.Outputs[^1].PendingBufferCount > 0);
         Assert.False(rig.Audio.IsSilent);
         Assert.Single(rig.Log.Lines);
+    }
+
+    // The pages before the first that carries audio (those at granule position 0).
+    private static byte[] HeaderPages(byte[] ogg)
+    {
+        int pos = 0;
+        while (BitConverter.ToInt64(ogg, pos + 6) == 0)
+        {
+            int segments = ogg[pos + 26];
+            pos += 27 + segments + ogg.AsSpan(pos + 27, segments).ToArray().Sum(b => b);
+        }
+        return ogg[..pos];
     }
 
     [Fact]

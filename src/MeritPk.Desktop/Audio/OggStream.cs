@@ -35,12 +35,13 @@ internal sealed class OggStream : IDisposable
     /// <summary>True once a read found nothing more to decode.</summary>
     public bool Ended { get; private set; }
 
-    /// <summary>Decodes the next samples into <paramref name="pcm"/>; returns the bytes written, 0 from the end on.</summary>
+    /// <summary>Decodes the next samples into <paramref name="pcm"/>, of <see cref="BufferBytes"/> at least; returns the bytes written, 0 from the end on.</summary>
     /// <exception cref="InvalidDataException">The file ended before it held any audio.</exception>
     public int Read(byte[] pcm)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pcm.Length, BufferBytes);
         if (Ended) return 0;
-        int read = _reader.ReadSamples(_samples, 0, Math.Min(_samples.Length, pcm.Length / 2));
+        int read = _reader.ReadSamples(_samples, 0, _samples.Length);
         if (read == 0)
         {
             Ended = true;
