@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework.Audio;
 namespace MeritPk.Desktop.Audio;
 
 /// <summary>
-/// Plays clips on the sound device through MonoGame: WAV as it is, OGG Vorbis decoded to PCM once.
+/// Plays clips on the sound device through MonoGame: WAV as it is, OGG Vorbis streamed, decoded while it plays.
 /// A machine without a sound device makes MonoGame throw when audio is first used; that is caught once,
 /// logged, and from then on every clip goes to the silent backend, which still keeps the clips' time.
 /// A clip that cannot be decoded is logged once and stays silent; the others still play. While the device
@@ -23,6 +23,10 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     private readonly Func<AudioClip, SoundEffect> _decode;
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = [];
     private readonly List<SoundEffectInstance> _instances = [];
+    private readonly Func<int, int, IPcmOutput> _openOutput;
+    private readonly Action<Action> _runInBackground;
+    private readonly List<StreamVoice> _streams = [];
+    private readonly HashSet<AudioClip> _unplayableStreams = [];
     private bool _noDevice;
     private bool _deviceTried;
 
@@ -33,10 +37,19 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
 
     /// <param name="decode">Makes a device sound of a clip; throws NoAudioHardwareException without a device.</param>
     internal DeviceAudioBackend(IClock clock, IGameLog log, Func<AudioClip, SoundEffect> decode)
+        : this(clock, log, decode, (rate, channels) => new DevicePcmOutput(rate, channels), RunOnThreadPool)
+    {
+    }
+
+    /// <param name="openOutput">Makes a streaming device voice of a sample rate and channel count; throws like <paramref name="decode"/>.</param>
+    /// <param name="runInBackground">Runs stream decoding off the game's thread.</param>
+    internal DeviceAudioBackend(IClock clock, IGameLog log, Func<AudioClip, SoundEffect> decode, Func<int, int, IPcmOutput> openOutput, Action<Action> runInBackground)
     {
         _log = log;
         _silent = new SilentAudioBackend(clock);
         _decode = decode;
+        _openOutput = openOutput;
+        _runInBackground = runInBackground;
     }
 
     /// <summary>True once the device turned out to be missing.</summary>
@@ -55,6 +68,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     {
         try
         {
+            ReleaseEndedStreams();
+            if (clip.Format == AudioFormat.Ogg) return Stream(clip) ?? _silent.Play(clip);
             if (Effect(clip) is not SoundEffect effect) return _silent.Play(clip);
             DisposeFinished();
             SoundEffectInstance instance = effect.CreateInstance();
@@ -88,11 +103,60 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or NotSupportedException or EndOfStreamException)
         {
-            _log.Log($"sound {clip.Name} cannot be played: {e.Message}");
+            ReportUnplayable(clip, e);
         }
         _effects[clip] = effect;
         return effect;
     }
+
+    private void ReportUnplayable(AudioClip clip, Exception e) => _log.Log($"sound {clip.Name} cannot be played: {e.Message}");
+
+    // A clip found broken once, on opening or later while decoding, stays silent from then on.
+    private StreamVoice? Stream(AudioClip clip)
+    {
+        if (_unplayableStreams.Contains(clip)) return null;
+        int sampleRate, channels;
+        try
+        {
+            (sampleRate, channels) = OggStream.ReadFormat(clip.Data);
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+        {
+            StreamEnded(clip, e);
+            return null;
+        }
+        IPcmOutput output = _openOutput(sampleRate, channels);
+        try
+        {
+            int bufferFrames = (int)(sampleRate * StreamVoice.BufferSeconds);
+            var voice = new StreamVoice(() => new OggStream(clip.Data, bufferFrames), output, sampleRate, channels, _runInBackground, (_, failure) => StreamEnded(clip, failure));
+            _streams.Add(voice);
+            return voice;
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
+    }
+
+    private void StreamEnded(AudioClip clip, Exception? failure)
+    {
+        if (failure is not null && _unplayableStreams.Add(clip)) ReportUnplayable(clip, failure);
+    }
+
+    // An ended stream's device voice is disposed here, never from inside the device's own event that ended it.
+    private void ReleaseEndedStreams()
+    {
+        for (int i = _streams.Count - 1; i >= 0; i--)
+        {
+            if (_streams[i].IsPlaying) continue;
+            _streams[i].Release();
+            _streams.RemoveAt(i);
+        }
+    }
+
+    private static void RunOnThreadPool(Action work) => ThreadPool.UnsafeQueueUserWorkItem(static work => work(), work, preferLocal: false);
 
     private void GoSilent()
     {
@@ -119,6 +183,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IDisposable
     {
         foreach (SoundEffectInstance instance in _instances) instance.Dispose();
         _instances.Clear();
+        foreach (StreamVoice stream in _streams) stream.Release();
+        _streams.Clear();
         foreach (SoundEffect? effect in _effects.Values) effect?.Dispose();
         _effects.Clear();
     }
