@@ -130,23 +130,32 @@ public sealed class FirstCommandTests(XDisplay display)
     /// <summary>Points of the game's UI package (assets/UIPK/Res) in design units, each with the colour it has there.</summary>
     private static class Design
     {
-        // The consent window (900 × 1100) is centred: its agree button at 490, 860 inside it.
-        public static readonly Spot Agree = new("the consent window's agree button", 90 + 490 + 20, 410 + 860 + 20, 0xD35400);
-        public static readonly Spot Login = new("the login button", 290 + 30, 1240 + 20, 0xC0392B);
-        public static readonly Spot Team1 = new("the team 1 button", 40 + 30, 1772 + 12, 0xC62828);
-        public static readonly Spot Team2Gone = new("the bottom band where the team 2 button was", 1000, 1772 + 12, 0x120F1E);
-        public static readonly Spot Build = new("the build button", 20 + 30, 1772 + 12, 0x8E2424);
-        public static readonly Spot Prop = new("the prop button", 230 + 30, 1772 + 12, 0x2E7D32);
-        public static readonly Spot Video = new("the video button", 440 + 30, 1772 + 12, 0xB8860B);
-        public static readonly Spot Ranking = new("the ranking button", 650 + 30, 1772 + 12, 0x5E35B1);
+        // A button's raised face shades from top to bottom over all but the 6-unit lip below it; a button's spot is
+        // 30 units in from its left, clear of the centred title, halfway down the face.
+        // The consent window fills the screen: its agree button (320 × 130) at 580, 1270.
+        public static readonly Spot Agree = new("the consent window's agree button", 580 + 30, 1270 + 62, 0xC7672F);
+        // The login button (500 × 160) at 290, 1240.
+        public static readonly Spot Login = new("the login button", 290 + 30, 1240 + 77, 0xC4483F);
 
-        // The shops sit at 40, 520 with their lists at 20, 100 inside, rows 150 high and 12 apart; the right end
-        // of a row is clear of its texts and of the tips and chat bubbles that may float over the middle.
-        public static readonly Spot FirstBuilder = new("the first builder offer", 1000, 520 + 100 + 75, 0x3C3050);
-        public static readonly Spot SecondProp = new("the second prop", 1000, 520 + 100 + 162 + 75, 0x30403C);
+        // The bottom band's buttons are 84 high, at y 1744: team 1 (460 wide) at 60, team 2 at 560; the action
+        // group's buttons (196 wide) at 30, 236, 442 and 648. Each action spot lies on a team button, but the build
+        // button's (15 in) lies left of team 1: every one of them changes when the group replaces the team choice.
+        private const float BandRow = 1744 + 39;
+        public static readonly Spot Team1 = new("the team 1 button", 60 + 30, BandRow, 0xC4483E);
+        public static readonly Spot Team2Gone = new("the bottom band where the team 2 button was", 560 + 440, BandRow, 0x38110E);
+        public static readonly Spot Build = new("the build button", 30 + 15, BandRow, 0xC4483E);
+        public static readonly Spot Prop = new("the prop button", 236 + 30, BandRow, 0x3E9777);
+        public static readonly Spot Video = new("the video button", 442 + 30, BandRow, 0x976B2E);
+        public static readonly Spot Ranking = new("the ranking button", 648 + 30, BandRow, 0x774FA7);
 
-        // Between the two top lists, below the bars: nothing but the ground that closes the shops.
-        public static readonly Spot EmptyGround = new("empty ground", 540, 230, 0x120F1E);
+        // The prop shop opens at 40, 432 and the builder shop at 40, 1096, their lists at 20, 84 inside, rows
+        // 104 high and 8 apart; each spot is at a row's middle height, near its right end: clear of its texts and
+        // of the tip and winner panels that may float over the middle.
+        public static readonly Spot FirstBuilder = new("the first builder offer", 40 + 20 + 940, 1096 + 84 + 52, 0x6F372D);
+        public static readonly Spot SecondProp = new("the second prop", 40 + 20 + 940, 432 + 84 + 112 + 52, 0x295E4E);
+
+        // The yard between the top band (230 high) and the prop shop: nothing but the ground that closes the shops.
+        public static readonly Spot EmptyGround = new("empty ground", 540, 330, 0x523342);
     }
 
     /// <summary>The lines of the local server's log in a game's state folder.</summary>
