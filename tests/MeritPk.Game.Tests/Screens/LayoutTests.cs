@@ -245,6 +245,19 @@ public class LayoutTests
         }
     }
 
+    /// <summary>The screen is drawn once before its views take it over, so what they show on demand must start hidden.</summary>
+    [Fact]
+    public void The_screen_as_built_shows_none_of_the_panels_the_views_show_on_demand()
+    {
+        using var rig = new ScreenRig(withPeer: false);
+        var main = (Component)rig.Ui.Packages.CreateObject("Res", "Main")!;
+        foreach (string name in (string[])["comProp", "comBuilder", "winPanel", "tip", "chat2_left", "chat2_right", "btngr", "btnCall"])
+        {
+            Assert.True(main.GetChild(name) is { Visible: false }, $"{name} is shown before any view asked for it");
+        }
+        main.Dispose();
+    }
+
     private static IEnumerable<TextField> Texts(UiObject o) =>
         o is Component c ? c.Children.SelectMany(Texts).Prepend(o as TextField).OfType<TextField>() : o is TextField t ? [t] : [];
 }
