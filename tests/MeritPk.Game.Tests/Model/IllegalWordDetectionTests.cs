@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Resources;
 using MeritPk.Game.Model.Config;
@@ -111,8 +113,79 @@ public sealed class IllegalWordDetectionTests : IDisposable
                 1 => Listed(),
                 _ => Listed() is var word ? word.Insert(random.Next(word.Length + 1), Run(withSkips, 1)) : "",
             }));
-            Assert.Equal(reference.Detect(text), IllegalWordDetection.DetectIllegalWords(text));
+            Dictionary<int, int> expected = reference.Detect(text);
+            Assert.Equal(expected, IllegalWordDetection.DetectIllegalWords(text));
+            char[] masked = text.ToCharArray();
+            foreach ((int start, int length) in expected) masked.AsSpan(start, length).Fill('*');
+            Assert.Equal(new string(masked), IllegalWordDetection.Filter(text, "*"));
         }
+    }
+
+    [Theory]
+    // Capitals among skip characters.
+    [InlineData("", "fuck", "F u-C*K!", "*******!")]
+    [InlineData("", "\u50bb\u74dc", "A\u50bb \u3001\u74dcB", "A****B")]
+    // Once a text holds an ASCII capital, its other letters are lower-cased too: a capital Roman numeral
+    // (a skip character) becomes a small one (not a skip character), a Kelvin sign a k.
+    [InlineData("", "ab", "A\u2160B", "A\u2160B")]
+    [InlineData("", "ab", "a\u2160b", "***")]
+    [InlineData("", "a\u2170b", "A\u2160B", "***")]
+    [InlineData("", "ok", "O\u212A", "**")]
+    [InlineData("", "\u00e9t\u00e9", "\u00c9T\u00c9", "***")]
+    [InlineData("", "\u00e9t\u00e9", "\u00c9t\u00c9", "\u00c9t\u00c9")]
+    [InlineData("", "\uff41\uff42", "\uff21\uff22X", "**X")]
+    [InlineData("", "ab", "A\u03a3B", "***")]
+    // A pair of surrogates is lower-cased as the one letter it is; an emoji or a lone surrogate is no letter.
+    [InlineData("", "a\U00010428", "A\U00010400", "***")]
+    [InlineData("", "a\U00010428", "a\U00010400", "a\U00010400")]
+    [InlineData("", "ab", "A\U0001F600B", "A\U0001F600B")]
+    [InlineData("", "ab", "A\ud801B", "A\ud801B")]
+    // The device's language decides: Turkish lower-cases I to a dotless i.
+    [InlineData("en-US", "shit", "SHIT", "****")]
+    [InlineData("tr-TR", "shit", "SHIT", "SHIT")]
+    [InlineData("tr-TR", "sh\u0131t", "SHIT", "****")]
+    public void Case_is_folded_as_the_current_culture_lower_cases_the_whole_text(string culture, string words, string text, string expected)
+    {
+        IllegalWordDetection.Init(words.Split(','));
+        using var _ = new CurrentCulture(culture);
+        Assert.Equal(expected, IllegalWordDetection.Filter(text, "*"));
+        Assert.Equal(new WordScanReference(words.Split(',')).Detect(text), IllegalWordDetection.DetectIllegalWords(text));
+    }
+
+    [Fact]
+    public void Words_added_and_a_language_changed_after_a_scan_count_in_the_next_scan()
+    {
+        IllegalWordDetection.Init(["ab"]);
+        using (new CurrentCulture("en-US")) Assert.Equal("** IX", IllegalWordDetection.Filter("AB IX", "*"));
+        IllegalWordDetection.Init(["ix"]);
+        using (new CurrentCulture("en-US")) Assert.Equal("** **", IllegalWordDetection.Filter("AB IX", "*"));
+        using (new CurrentCulture("tr-TR")) Assert.Equal("** IX", IllegalWordDetection.Filter("AB IX", "*"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("en-US")]
+    [InlineData("tr-TR")]
+    [InlineData("az-Latn-AZ")]
+    [InlineData("lt-LT")]
+    [InlineData("el-GR")]
+    public void Every_character_folds_as_in_the_lower_cased_whole_text(string culture)
+    {
+        var text = new StringBuilder("A");
+        for (int c = 0; c <= char.MaxValue; c++)
+            if (!char.IsSurrogate((char)c)) text.Append((char)c);
+        // Pairs with and without a case, and surrogates that pair with nothing.
+        foreach (int letter in new[] { 0x10400, 0x10427, 0x10428, 0x104B0, 0x10C80, 0x118A0, 0x16E40, 0x1E900, 0x1E921, 0x1F600, 0x20000, 0x10FFFF })
+            text.Append(char.ConvertFromUtf32(letter));
+        text.Append("\ud801\ud801\udc00\udc00a\udc00\ud801");
+        string source = text.ToString();
+        CultureInfo info = CultureInfo.GetCultureInfo(culture);
+        string lowered = source.ToLower(info);
+        IllegalWordDetection.LowerCaseTable table = IllegalWordDetection.LowerCaseTable.For(info);
+
+        for (int i = 0; i < source.Length; i++)
+            if (table.At(source, i) != lowered[i])
+                Assert.Fail($"U+{(int)source[i]:X4} at {i} folds to U+{(int)table.At(source, i):X4}, the whole text to U+{(int)lowered[i]:X4}");
     }
 
     [Fact]
@@ -169,5 +242,14 @@ public sealed class IllegalWordDetectionTests : IDisposable
         Assert.Equal("abz\u0410", IllegalWordDetection.OriginalToLower("AbZ\u0410"));
         Assert.True(IllegalWordDetection.EnsuranceLower("x\u0410Q"));
         Assert.False(IllegalWordDetection.EnsuranceLower("x\u0410\u00C9"));
+    }
+
+    private sealed class CurrentCulture : IDisposable
+    {
+        private readonly CultureInfo _before = CultureInfo.CurrentCulture;
+
+        public CurrentCulture(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+
+        public void Dispose() => CultureInfo.CurrentCulture = _before;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Resources;
@@ -6,8 +7,8 @@ namespace MeritPk.Game.Model.Config;
 
 /// <summary>
 /// The forbidden-word filter. Words are folded into per-character bit tables, so that nearly every position
-/// of a text is rejected by one table test and the word set is asked only about a few candidates.
-/// Detection shares one scratch buffer and the tables: main thread only.
+/// of a text is rejected by one table test and the words are walked only from a few candidates.
+/// Detection shares the tables and the lower-case table of the last culture: main thread only.
 /// </summary>
 public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
 {
@@ -22,9 +23,7 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     /// <summary>Where words are split in the list: ASCII, full-width and ideographic commas.</summary>
     private static readonly char[] ListSeparators = [',', '\uFF0C', '\u3001'];
 
-    private static readonly HashSet<string> wordsSet = new(StringComparer.Ordinal);
-
-    /// <summary>The same words, walked character by character as a candidate grows.</summary>
+    /// <summary>The words, walked character by character as a candidate grows.</summary>
     private static readonly WordTrie wordsTrie = new();
 
     /// <summary>Bit j: the character stands at index j of some word (bit 7: at 7 or later).</summary>
@@ -40,6 +39,14 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
 
     /// <summary>Set for each character that ends some word.</summary>
     private static readonly CharBits endCache = new();
+
+    /// <summary>Counts changes to the words, so that tables derived from them know when to be rebuilt.</summary>
+    private static int wordsVersion;
+
+    /// <summary>Which characters may start a word once lower-cased, for <see cref="lowerStartsTable"/>.</summary>
+    private static readonly CharBits lowerStarts = new();
+    private static LowerCaseTable? lowerStartsTable;
+    private static int lowerStartsVersion;
 
     /// <summary>Characters passed over inside a candidate (they are masked with the word around them).</summary>
     public static readonly string SkipList = SkipCharacters.Build();
@@ -60,7 +67,7 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
         log.Log(ReadLogText);
     }
 
-    /// <summary>Adds the non-empty entries (lower-cased in place, ASCII only) to the tables and the set.</summary>
+    /// <summary>Adds the non-empty entries (lower-cased in place, ASCII only) to the tables and the trie.</summary>
     public static void Init(string?[]? words)
     {
         if (words is null || words.Length == 0) return;
@@ -75,7 +82,8 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
             fastLength[word[0]] |= (byte)(1 << (capped - 1));
             if (startCache[word[0]] < capped) startCache[word[0]] = (byte)capped;
             endCache.Set(word[length - 1]);
-            if (wordsSet.Add(word)) wordsTrie.Add(word);
+            wordsTrie.Add(word);
+            wordsVersion++;
         }
         foreach (char c in SkipList) SkipBitArray.Set(c);
     }
@@ -83,25 +91,48 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     /// <summary>Start position to length of every listed word found; the ranges never overlap.</summary>
     public static Dictionary<int, int> DetectIllegalWords(string? text)
     {
-        var found = new Dictionary<int, int>();
-        if (string.IsNullOrEmpty(text)) return found;
-        // Lower-cased one character for one, so positions stay those of the caller's text.
-        ReadOnlySpan<char> scan = EnsuranceLower(text) ? text.ToLower(CultureInfo.CurrentCulture) : text;
+        var found = new RangeMap(new Dictionary<int, int>());
+        if (!string.IsNullOrEmpty(text)) Scan(text, ref found);
+        return found.Ranges;
+    }
 
-        int end = scan.Length;
-        int p = (fastCheck[scan[0]] & 1) != 0 ? 0 : 1;
+    /// <summary>The text with every character of each found word replaced by the mask's first character.</summary>
+    public static string Filter(string text, string mask)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        var masked = new MaskedCopy(text, mask);
+        Scan(text, ref masked);
+        return masked.Result();
+    }
+
+    private static void Scan<THits>(string text, ref THits hits)
+        where THits : struct, IHits
+    {
+        // A text with an ASCII capital is scanned as the current culture lower-cases it, one character for
+        // one, so positions stay those of the caller's text; folding as it scans copies nothing.
+        if (EnsuranceLower(text)) Scan(text, LowerCasedView(), ref hits);
+        else Scan(text, new AsWritten(), ref hits);
+    }
+
+    private static void Scan<TView, THits>(ReadOnlySpan<char> text, TView view, ref THits hits)
+        where TView : struct, ICharView
+        where THits : struct, IHits
+    {
+        int end = text.Length;
+        int p = view.MayStart(text, 0) ? 0 : 1;
         while (p < end)
         {
-            while ((fastCheck[scan[p]] & 1) == 0 && p < end - 1) p++;
-            char begin = scan[p];
-            if (startCache[begin] != 0 && (fastLength[begin] & 1) != 0) found[p] = 1;
+            while (!view.MayStart(text, p) && p < end - 1) p++;
+            char begin = view.At(text, p);
+            // A longer word found at this start replaces it (and covers it).
+            if (startCache[begin] != 0 && (fastLength[begin] & 1) != 0) hits.Add(p, 1);
             // The candidate is the path from the root: skipped characters leave it as it is. Once it is
             // no listed word's beginning, nothing later at this start can be found.
             int candidate = wordsTrie.Child(WordTrie.Root, begin);
             int skip = 0;
             for (int i = 1; candidate != WordTrie.None && p + i < end; i++)
             {
-                char c = scan[p + i];
+                char c = view.At(text, p + i);
                 if (SkipBitArray.Get(c))
                 {
                     skip++;
@@ -115,7 +146,7 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
                 {
                     if (wordsTrie.IsWord(candidate))
                     {
-                        found[p] = i + 1;
+                        hits.Add(p, i + 1);
                         p += i;
                         break;
                     }
@@ -125,20 +156,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
             }
             p++;
         }
-        return found;
-    }
-
-    /// <summary>The text with every character of each found word replaced by the mask's first character.</summary>
-    public static string Filter(string text, string mask)
-    {
-        Dictionary<int, int> ranges = DetectIllegalWords(text);
-        if (ranges.Count == 0) return text;
-        char masking = mask[0];
-        return string.Create(text.Length, (text, ranges, masking), static (copy, state) =>
-        {
-            state.text.CopyTo(copy);
-            foreach ((int start, int length) in state.ranges) copy.Slice(start, length).Fill(state.masking);
-        });
     }
 
     /// <summary>The text with its ASCII capitals made small; other characters stay as they are.</summary>
@@ -158,12 +175,12 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     /// <summary>Forgets every word; the tables are otherwise only ever added to.</summary>
     internal static void ClearWords()
     {
-        wordsSet.Clear();
         wordsTrie.Clear();
         Array.Clear(fastCheck);
         Array.Clear(fastLength);
         Array.Clear(startCache);
         endCache.Clear();
+        wordsVersion++;
         SkipBitArray.Clear();
     }
 
@@ -172,10 +189,169 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     {
         private readonly ulong[] _words = new ulong[CharCount / 64];
 
-        public void Set(char c) => _words[c >> 6] |= 1UL << c;
+        public void Set(char c) => _words[c >> 6] |= 1UL << (c & 63);
 
-        public bool Get(char c) => (_words[c >> 6] & (1UL << c)) != 0;
+        public bool Get(char c) => (_words[c >> 6] & (1UL << (c & 63))) != 0;
 
         public void Clear() => Array.Clear(_words);
+    }
+
+    /// <summary>Where the scan puts each word it finds.</summary>
+    private interface IHits
+    {
+        void Add(int start, int length);
+    }
+
+    private readonly struct RangeMap(Dictionary<int, int> ranges) : IHits
+    {
+        public Dictionary<int, int> Ranges => ranges;
+
+        public void Add(int start, int length) => ranges[start] = length;
+    }
+
+    /// <summary>
+    /// Masks each found word in a pooled copy of the text, taken at the first word, so that only the result is
+    /// allocated; a text without a word comes back as it is.
+    /// </summary>
+    private struct MaskedCopy(string text, string mask) : IHits
+    {
+        private char[]? _copy;
+
+        public void Add(int start, int length)
+        {
+            if (_copy is null)
+            {
+                _copy = ArrayPool<char>.Shared.Rent(text.Length);
+                text.CopyTo(_copy);
+            }
+            _copy.AsSpan(start, length).Fill(mask[0]);
+        }
+
+        public readonly string Result()
+        {
+            if (_copy is null) return text;
+            var result = new string(_copy, 0, text.Length);
+            ArrayPool<char>.Shared.Return(_copy);
+            return result;
+        }
+    }
+
+    /// <summary>How the scan sees the character at an index of the text.</summary>
+    private interface ICharView
+    {
+        /// <summary>False only where no word can start; the scan looks closer where it is true.</summary>
+        bool MayStart(ReadOnlySpan<char> text, int index);
+
+        /// <summary>The character as the scan compares it with the words.</summary>
+        char At(ReadOnlySpan<char> text, int index);
+    }
+
+    private readonly struct AsWritten : ICharView
+    {
+        public bool MayStart(ReadOnlySpan<char> text, int index) => (fastCheck[text[index]] & 1) != 0;
+
+        public char At(ReadOnlySpan<char> text, int index) => text[index];
+    }
+
+    private readonly struct LowerCased(LowerCaseTable table, CharBits mayStart) : ICharView
+    {
+        public bool MayStart(ReadOnlySpan<char> text, int index) => mayStart.Get(text[index]);
+
+        public char At(ReadOnlySpan<char> text, int index) => table.At(text, index);
+    }
+
+    /// <summary>
+    /// The lower-cased view of a text for the current culture. Which characters may start a word once
+    /// lower-cased is kept by the character as written, so passing over the rest costs what it costs in a
+    /// text without capitals; a surrogate may always start one, since its lower case depends on its pair.
+    /// </summary>
+    private static LowerCased LowerCasedView()
+    {
+        LowerCaseTable table = LowerCaseTable.For(CultureInfo.CurrentCulture);
+        if (lowerStartsTable != table || lowerStartsVersion != wordsVersion)
+        {
+            lowerStarts.Clear();
+            for (int c = 0; c < CharCount; c++)
+                if (char.IsSurrogate((char)c) || (fastCheck[table.At((char)c)] & 1) != 0) lowerStarts.Set((char)c);
+            lowerStartsTable = table;
+            lowerStartsVersion = wordsVersion;
+        }
+        return new LowerCased(table, lowerStarts);
+    }
+
+    /// <summary>
+    /// Each character as <see cref="string.ToLower(CultureInfo)"/> lower-cases it in a whole text for one
+    /// culture: that maps one code point at a time, context-free and keeping the length, so a table by
+    /// character gives the same, with a surrogate pair mapped as the one code point it is.
+    /// </summary>
+    internal sealed class LowerCaseTable
+    {
+        private const int SurrogateCount = 0x800;
+        private const int SurrogateHalf = 0x400;
+        private const char HighSurrogateStart = '\uD800';
+        private const char LowSurrogateStart = '\uDC00';
+
+        /// <summary>The table of the culture last asked for; a culture change builds a new one.</summary>
+        private static LowerCaseTable? last;
+
+        /// <summary>Lowered pairs of a high surrogate none of whose pairs change.</summary>
+        private static readonly char[] Caseless = [];
+
+        private readonly CultureInfo _culture;
+        private readonly char[] _lower = new char[CharCount];
+
+        /// <summary>By high surrogate, its 1,024 pairs lowered, looked at on first use.</summary>
+        private readonly char[]?[] _pairs = new char[SurrogateHalf][];
+
+        private LowerCaseTable(CultureInfo culture)
+        {
+            _culture = culture;
+            var every = new char[CharCount];
+            for (int c = 0; c < CharCount; c++) every[c] = (char)c;
+            // Surrogates side by side would pair up; alone, they stay as they are.
+            every.AsSpan(HighSurrogateStart, SurrogateCount).Fill(' ');
+            every.AsSpan().ToLower(_lower, culture);
+            for (int c = HighSurrogateStart; c < HighSurrogateStart + SurrogateCount; c++) _lower[c] = (char)c;
+        }
+
+        public static LowerCaseTable For(CultureInfo culture)
+        {
+            LowerCaseTable? table = last;
+            if (table is not null && table._culture.TextInfo.CultureName == culture.TextInfo.CultureName) return table;
+            return last = new LowerCaseTable(culture);
+        }
+
+        /// <summary>The lower case of a character that is no surrogate.</summary>
+        public char At(char c) => _lower[c];
+
+        public char At(ReadOnlySpan<char> text, int index)
+        {
+            char c = text[index];
+            if (!char.IsSurrogate(c)) return _lower[c];
+            if (char.IsHighSurrogate(c))
+                return index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]) ? InPair(c, text[index + 1], 0) : c;
+            return index > 0 && char.IsHighSurrogate(text[index - 1]) ? InPair(text[index - 1], c, 1) : c;
+        }
+
+        /// <summary>Half <paramref name="half"/> (0 high, 1 low) of the lowered pair.</summary>
+        private char InPair(char high, char low, int half)
+        {
+            char[] lowered = _pairs[high - HighSurrogateStart] ??= LowerPairs(high);
+            if (lowered.Length == 0) return half == 0 ? high : low;
+            return lowered[2 * (low - LowSurrogateStart) + half];
+        }
+
+        private char[] LowerPairs(char high)
+        {
+            var pairs = new char[2 * SurrogateHalf];
+            for (int n = 0; n < SurrogateHalf; n++)
+            {
+                pairs[2 * n] = high;
+                pairs[2 * n + 1] = (char)(LowSurrogateStart + n);
+            }
+            var lowered = new char[pairs.Length];
+            pairs.AsSpan().ToLower(lowered, _culture);
+            return lowered.AsSpan().SequenceEqual(pairs) ? Caseless : lowered;
+        }
     }
 }

@@ -1,8 +1,11 @@
+using System.Numerics;
+
 namespace MeritPk.Game.Model.Config;
 
 /// <summary>
 /// The listed words as a trie whose edges sit in one open-addressing table keyed by (node, character), so a
 /// candidate growing by one character costs one probe instead of hashing the whole candidate again.
+/// Adding a word twice changes nothing.
 /// </summary>
 internal sealed class WordTrie
 {
@@ -10,17 +13,21 @@ internal sealed class WordTrie
     public const int None = -1;
 
     private const long EmptyKey = -1;
+    private const int InitialSlots = 1024;
 
-    private long[] _keys = NewKeys(1024);
-    private int[] _children = new int[1024];
+    private long[] _keys = [];
+    private int[] _children = [];
     private int _edgeCount;
-    private int _shift = 64 - 10;
-    private readonly List<bool> _isWord = [false];
+    /// <summary>Turns a 64-bit hash into a slot: 64 minus the table's size in bits.</summary>
+    private int _shift;
+    private readonly List<bool> _isWord = [];
+
+    public WordTrie() => Clear();
 
     /// <summary>The node reached from <paramref name="node"/> by <paramref name="c"/>, or <see cref="None"/>.</summary>
     public int Child(int node, char c)
     {
-        long key = ((long)node << 16) | c;
+        long key = EdgeKey(node, c);
         long[] keys = _keys;
         int mask = keys.Length - 1;
         for (int slot = Slot(key); ; slot = (slot + 1) & mask)
@@ -43,7 +50,7 @@ internal sealed class WordTrie
             {
                 next = _isWord.Count;
                 _isWord.Add(false);
-                Insert(((long)node << 16) | c, next);
+                Insert(EdgeKey(node, c), next);
             }
             node = next;
         }
@@ -52,12 +59,20 @@ internal sealed class WordTrie
 
     public void Clear()
     {
-        _keys = NewKeys(1024);
-        _children = new int[1024];
-        _edgeCount = 0;
-        _shift = 64 - 10;
+        NewTable(InitialSlots);
         _isWord.Clear();
         _isWord.Add(false);
+    }
+
+    private static long EdgeKey(int node, char c) => ((long)node << 16) | c;
+
+    private void NewTable(int slots)
+    {
+        _keys = new long[slots];
+        Array.Fill(_keys, EmptyKey);
+        _children = new int[slots];
+        _shift = 64 - BitOperations.Log2((uint)slots);
+        _edgeCount = 0;
     }
 
     private void Insert(long key, int child)
@@ -76,20 +91,10 @@ internal sealed class WordTrie
     {
         long[] oldKeys = _keys;
         int[] oldChildren = _children;
-        _keys = NewKeys(oldKeys.Length * 2);
-        _children = new int[oldKeys.Length * 2];
-        _shift--;
-        _edgeCount = 0;
+        NewTable(oldKeys.Length * 2);
         for (int i = 0; i < oldKeys.Length; i++)
             if (oldKeys[i] != EmptyKey) Insert(oldKeys[i], oldChildren[i]);
     }
 
     private int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> _shift);
-
-    private static long[] NewKeys(int length)
-    {
-        var keys = new long[length];
-        Array.Fill(keys, EmptyKey);
-        return keys;
-    }
 }
