@@ -181,7 +181,7 @@ public sealed class IllegalWordDetectionTests : IDisposable
         string source = text.ToString();
         CultureInfo info = CultureInfo.GetCultureInfo(culture);
         string lowered = source.ToLower(info);
-        IllegalWordDetection.LowerCaseTable table = IllegalWordDetection.LowerCaseTable.For(info);
+        LowerCaseTable table = LowerCaseTable.For(info);
 
         for (int i = 0; i < source.Length; i++)
             if (table.At(source, i) != lowered[i])
