@@ -15,8 +15,8 @@ internal static class Usage
         ["linkUrl2"] = "the privacy policy that the consent and login windows link to (http or https)",
         ["AndroidActivityClass"] = "the phone-side class of the rewarded-video bridge; on the desktop, the stand-in the game registers",
         ["AndroidCallbackInterface"] = "the phone-side callback interface of the rewarded-video bridge",
-        ["FontLatin"] = "a .ttf or .otf file for Latin text instead of the one found on the system",
-        ["FontCjk"] = "a .ttf or .otf file for Chinese text instead of the one found on the system",
+        ["FontLatin"] = "a .ttf, .otf or .ttc font file for Latin text instead of the one found on the system",
+        ["FontCjk"] = "a .ttf, .otf or .ttc font file for Chinese text instead of the one found on the system",
     };
 
     /// <param name="defaults">The settings file's keys and values, in the file's order.</param>
