@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using MeritPk.Desktop.Audio;
 using MeritPk.Desktop.Fonts;
 using MeritPk.Desktop.Input;
@@ -7,6 +8,7 @@ using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Ui;
 using MeritPk.Ui.Input;
+using MeritPk.Ui.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -25,8 +27,9 @@ public delegate void SceneComposer(Scene scene, UiContext ui);
 /// </summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
+    private const double StillRefreshSeconds = 1.0;
+    private const int RedrawAfterExposure = 10;
 
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;
@@ -36,6 +39,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
+    private readonly FrameRecorder _recorder = new();
+    private ExposureWatch? _exposures;
+    private bool _frameRecorded;
+    // Frames still to draw whatever they show: the window system may settle the window's size and picture
+    // over the frames after it shows the window or changes its size.
+    private int _framesToRedraw = RedrawAfterExposure;
+    private double _lastDrawnAt = double.NegativeInfinity;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
     private Texture2D? _atlas;
@@ -59,8 +69,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _clock = _steppedClock is null ? new SystemClock() : _steppedClock;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Width,
+            PreferredBackBufferHeight = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Height,
             SynchronizeWithVerticalRetrace = !screenshot,
         };
         Window.AllowUserResizing = true;
@@ -80,7 +90,23 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>How the design view sits in the window now.</summary>
     public ViewFit Fit => ViewFit.Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    /// <summary>Raised after each drawn frame, with the frame's number from 1; tests and tools watch the window with it.</summary>
+    /// <summary>Draws only frames that changed and packs the package's pictures; off, every frame is drawn from a texture per picture (the peer of the benchmarks).</summary>
+    public bool SavingPaths { get; set; } = true;
+
+    /// <summary>Frames drawn into the window since launch.</summary>
+    public int DrawnFrames { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame, and of all drawn frames since launch.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public long TotalDrawCalls { get; private set; }
+
+    /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
+    public double UpdateSeconds { get; set; }
+
+    public double DrawSeconds { get; set; }
+
+    /// <summary>Raised after each frame, drawn or kept, with the frame's number from 1; tests and tools watch the window with it.</summary>
     public event Action<int>? FrameDrawn;
 
     protected override void Initialize()
@@ -107,6 +133,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => _keyboard.OnKeyDown(e.Key, IsControlHeld());
         Window.KeyUp += (_, e) => _keyboard.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        // The window system may have dropped the window's picture.
+        _exposures = new ExposureWatch();
+        Activated += (_, _) => _framesToRedraw = RedrawAfterExposure;
+        Deactivated += (_, _) => _framesToRedraw = RedrawAfterExposure;
 
         GameObject uiRoot = Scene.CreateObject("UIRoot");
         uiRoot.AddComponent<UiFrameBehaviour>();
@@ -120,9 +150,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
+        long start = Stopwatch.GetTimestamp();
         bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
         if (!catchUp) UpdateFrame();
         base.Update(gameTime);
+        UpdateSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     /// <summary>One frame's input and engine step.</summary>
@@ -149,9 +181,34 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Records the frame and keeps the last picture on screen (no draw, no present) when it is the same as the
+    /// frame drawn last. A screenshot run draws every frame.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        _frameRecorded = false;
+        if (!SavingPaths || _options.ScreenshotPath is not null) return base.BeginDraw();
+        long start = Stopwatch.GetTimestamp();
+        _recorder.Begin();
+        Ui.Draw(_recorder);
+        _frameRecorded = true;
+        double now = _clock.Now;
+        if (_exposures!.TakeExposure()) _framesToRedraw = RedrawAfterExposure;
+        bool draw = _framesToRedraw > 0 || _recorder.Changed || now - _lastDrawnAt >= StillRefreshSeconds;
+        if (_framesToRedraw > 0) _framesToRedraw--;
+        DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (draw) return base.BeginDraw();
+        _frames++;
+        FrameDrawn?.Invoke(_frames);
+        return false;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        long start = Stopwatch.GetTimestamp();
         _frames++;
+        _lastDrawnAt = _clock.Now;
         bool capture = _options.ScreenshotPath is not null && _frames >= _options.ScreenshotFrames;
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth, height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (capture)
@@ -162,8 +219,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GraphicsDevice.SetRenderTarget(null);
             WriteScreenshot(target, _options.ScreenshotPath!);
         }
-        DrawFrame(width, height);
+        if (_frameRecorded) DrawRecorded(width, height);
+        else DrawFrame(width, height);
+        DrawnFrames++;
+        LastDrawCalls = _canvas!.DrawCalls;
+        TotalDrawCalls += LastDrawCalls;
         base.Draw(gameTime);
+        DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
     }
@@ -177,6 +239,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _canvas.End();
     }
 
+    /// <summary>Draws the frame <see cref="BeginDraw"/> recorded, without walking the tree again.</summary>
+    private void DrawRecorded(int width, int height)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
+        _recorder.Replay(_canvas);
+        _canvas.End();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Scene?.Quit();
@@ -187,6 +258,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _exposures?.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();
@@ -243,6 +315,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        _framesToRedraw = RedrawAfterExposure;
     }
 
     private static bool IsControlHeld()
