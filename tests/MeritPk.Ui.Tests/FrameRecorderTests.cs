@@ -91,6 +91,53 @@ public sealed class FrameRecorderTests
         Assert.Equal(replayed.Commands.Count, recorder.Count);
     }
 
+    private static readonly RectF Screen = new(0, 0, 1080, 1920);
+    private static readonly PictureHandle Photo = new("ui://T/photo", []);
+
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "opaque solid over it", true },
+        { "solid at 99 % alpha over it", false },
+        { "opaque solid over part of it", false },
+        { "opaque solid under it", false },
+        { "opaque solid over what its clip shows", true },
+        { "opaque picture over it", true },
+        { "picture with transparent pixels over it", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_replay_leaves_out_a_quad_only_when_a_later_opaque_quad_covers_all_it_shows(string cover, bool hidden)
+    {
+        var recorder = new FrameRecorder();
+        recorder.Begin();
+        var opaque = QuadColors.Solid(new Color32(10, 20, 30));
+        var target = new RectF(100, 100, 400, 400);
+        if (cover == "opaque solid under it") recorder.DrawQuad(null, Screen, RectF.Unit, opaque);
+        if (cover == "opaque solid over what its clip shows") recorder.PushClip(new RectF(0, 0, 300, 300));
+        recorder.DrawQuad(null, target, RectF.Unit, QuadColors.Solid(Color32.White));
+        recorder.DrawText(new TextRun("字", 30, 120, 120, QuadColors.White));
+        if (cover == "opaque solid over what its clip shows")
+        {
+            recorder.PopClip();
+            recorder.DrawQuad(null, new RectF(0, 0, 300, 300), RectF.Unit, opaque);
+        }
+        switch (cover)
+        {
+            case "opaque solid over it": recorder.DrawQuad(null, Screen, RectF.Unit, opaque); break;
+            case "solid at 99 % alpha over it": recorder.DrawQuad(null, Screen, RectF.Unit, opaque.WithAlpha(0.99f)); break;
+            case "opaque solid over part of it": recorder.DrawQuad(null, new RectF(0, 0, 1080, 300), RectF.Unit, opaque); break;
+            case "opaque picture over it": recorder.DrawQuad(Photo, Screen, RectF.Unit, QuadColors.White); break;
+            case "picture with transparent pixels over it": recorder.DrawQuad(new PictureHandle("ui://T/cut", []), Screen, RectF.Unit, QuadColors.White); break;
+        }
+
+        var replayed = new RecordingCanvas();
+        recorder.Replay(replayed, picture => picture == Photo);
+        Assert.Equal(!hidden, replayed.Quads.Any(q => q.Destination == target && q.Colors == QuadColors.Solid(Color32.White)));
+        // Text is never left out: its extent is the renderer's.
+        Assert.Single(replayed.Texts);
+    }
+
     private static void Record(UiFixture ui, FrameRecorder recorder)
     {
         recorder.Begin();
