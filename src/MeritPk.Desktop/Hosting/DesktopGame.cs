@@ -30,6 +30,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
     private const double StillRefreshSeconds = 1.0;
     private const int RedrawAfterExposure = 10;
+    private const int PictureRows = 1024;
 
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;
@@ -41,11 +42,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
     private readonly FrameRecorder _recorder = new();
     private ExposureWatch? _exposures;
+    private Func<PictureHandle, bool>? _isOpaque;
     private bool _frameRecorded;
     // Frames still to draw whatever they show: the window system may settle the window's size and picture
     // over the frames after it shows the window or changes its size.
     private int _framesToRedraw = RedrawAfterExposure;
     private double _lastDrawnAt = double.NegativeInfinity;
+    private long _nextFrameDue;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
     private Texture2D? _atlas;
@@ -72,6 +75,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Width,
             PreferredBackBufferHeight = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Height,
             SynchronizeWithVerticalRetrace = !screenshot,
+            // The glyph atlas with its picture rows is taller than the reduced profile's textures.
+            GraphicsProfile = GraphicsProfile.HiDef,
         };
         Window.AllowUserResizing = true;
         Window.Title = "Merit PK";
@@ -101,6 +106,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public long TotalDrawCalls { get; private set; }
 
+    /// <summary>Window areas the quads of all drawn frames since launch covered, counting overlaps.</summary>
+    public double TotalCoverage { get; private set; }
+
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
     public double UpdateSeconds { get; set; }
 
@@ -114,9 +122,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         FontChoice choice = FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders());
         foreach (string message in choice.Messages) _log.Log(message);
-        _atlas = FontSet.NewAtlas(GraphicsDevice);
+        // The rows above the glyphs hold the package's small pictures, so they and their texts share a texture.
+        _atlas = FontSet.NewAtlas(GraphicsDevice, SavingPaths ? PictureRows : 0);
         _fonts = LoadFonts(choice);
-        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log);
+        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, SavingPaths);
         _audio = new DeviceAudioBackend(_clock, _log);
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
@@ -124,7 +133,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
         // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
-        Ui.Packages.PackageAdded += package => _canvas.Prerender(package.TextsWithSizes);
+        Ui.Packages.PackageAdded += package =>
+        {
+            _canvas.Prerender(package.TextsWithSizes);
+            _canvas.AddPictures(package.Pictures);
+        };
         _pointer = new PointerInput(Ui.Stage);
         _buttons = new MouseButtonEvents();
         Engine.App.QuitRequested += Exit;
@@ -144,10 +157,14 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _compose(Scene, Ui);
         ApplyFrameRate();
         _lastNow = _clock.Now;
+        // MonoGame's own fixed step spins for the last 2 ms before each frame; with frames that are not drawn
+        // that spinning would be most of a still screen's cost, so the host paces the frames itself.
+        if (SavingPaths && _steppedClock is null) IsFixedTimeStep = false;
     }
 
     protected override void Update(GameTime gameTime)
     {
+        WaitForFrameTime();
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
         long start = Stopwatch.GetTimestamp();
@@ -155,6 +172,17 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (!catchUp) UpdateFrame();
         base.Update(gameTime);
         UpdateSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Sleeps until the next frame is due at the target frame rate, when the host paces the frames.</summary>
+    private void WaitForFrameTime()
+    {
+        if (IsFixedTimeStep || _steppedClock is not null || _appliedFrameRate <= 0) return;
+        long period = Stopwatch.Frequency / _appliedFrameRate;
+        long now = Stopwatch.GetTimestamp();
+        _nextFrameDue = now - _nextFrameDue > period ? now : _nextFrameDue + period;
+        long wait = _nextFrameDue - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
     }
 
     /// <summary>One frame's input and engine step.</summary>
@@ -224,6 +252,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         DrawnFrames++;
         LastDrawCalls = _canvas!.DrawCalls;
         TotalDrawCalls += LastDrawCalls;
+        TotalCoverage += _canvas.CoveredPixels / ((double)width * height);
         base.Draw(gameTime);
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
@@ -244,7 +273,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Color.Black);
         _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
-        _recorder.Replay(_canvas);
+        _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque);
         _canvas.End();
     }
 

@@ -1,29 +1,142 @@
 using MeritPk.Engine.Logging;
 using MeritPk.Ui.Rendering;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace MeritPk.Desktop.Rendering;
 
-/// <summary>
-/// The textures of the package's pictures, decoded from PNG on first draw and kept on the picture handle.
-/// A picture that will not decode is reported once and then drawn as nothing.
-/// </summary>
-internal sealed class PictureTextures(GraphicsDevice device, IGameLog log) : IDisposable
+/// <summary>Where a picture's pixels are: a texture, and the part of it that holds the picture (texture coordinates).</summary>
+internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
 {
+    /// <summary>The texture coordinates of <paramref name="source"/> (0 to 1 over the picture) within the texture.</summary>
+    public RectF Map(in RectF source) =>
+        new(Uv.X + source.X * Uv.Width, Uv.Y + source.Y * Uv.Height, source.Width * Uv.Width, source.Height * Uv.Height);
+}
+
+/// <summary>
+/// The textures of the package's pictures, kept on the picture handles. <see cref="Pack"/> puts a package's
+/// pictures into shared pages when it loads (small ones first into the spare rows of the glyph atlas, so
+/// figures, icons and their texts share one texture), each with its edge pixels repeated around it so
+/// filtering at the edges samples as from a texture of its own. A picture not packed is decoded on its
+/// first draw into a texture of its own. A picture that will not decode is reported once and then drawn
+/// as nothing.
+/// </summary>
+internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Texture2D? sharedPage = null, Rectangle sharedArea = default) : IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Pixels of repeated edge around each packed picture.</summary>
+    public const int Border = 2;
+
+    /// <summary>Pictures up to this side go to the glyph atlas's rows first.</summary>
+    public const int SmallSide = 512;
+
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
+    private readonly List<(Texture2D Page, SkylinePacker Packer)> _pages = [];
+    private readonly SkylinePacker? _shared = sharedPage is null ? null : new SkylinePacker(sharedArea);
 
-    public Texture2D? For(PictureHandle picture)
+    /// <summary>Textures the pictures are drawn from now; for the benchmarks' report.</summary>
+    public int PageCount => _pages.Count + (_shared is null ? 0 : 1);
+
+    public PictureRegion? For(PictureHandle picture)
     {
-        if (picture.RendererData is Texture2D ready && !ready.IsDisposed) return ready;
+        if (picture.RendererData is PictureRegion ready && !ready.Texture.IsDisposed) return ready;
         if (picture.RendererData == Broken) return null;
+        Color[]? pixels = Decode(picture, out int width, out int height);
+        if (pixels is null) return null;
+        var texture = new Texture2D(device, width, height);
+        texture.SetData(pixels);
+        _made.Add(texture);
+        var region = new PictureRegion(texture, RectF.Unit, IsOpaque(pixels));
+        picture.RendererData = region;
+        return region;
+    }
+
+    /// <summary>Packs pictures not yet drawn into the shared pages, tallest first.</summary>
+    public void Pack(IEnumerable<PictureHandle> pictures)
+    {
+        var decoded = new List<(PictureHandle Picture, Color[] Pixels, int Width, int Height)>();
+        foreach (PictureHandle picture in pictures)
+        {
+            if (picture.RendererData is not null) continue;
+            if (Decode(picture, out int width, out int height) is Color[] pixels) decoded.Add((picture, pixels, width, height));
+        }
+        decoded.Sort((a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
+        // Pixels of the pages being filled, read back only for pages an earlier package began.
+        var buffers = new Dictionary<int, Color[]>();
+        Color[]? sharedPixels = null;
+        foreach ((PictureHandle picture, Color[] pixels, int width, int height) in decoded)
+        {
+            int outerWidth = width + 2 * Border, outerHeight = height + 2 * Border;
+            if (outerWidth > PageSize || outerHeight > PageSize) continue; // drawn from a texture of its own
+            Point place = default;
+            if (_shared is not null && width <= SmallSide && height <= SmallSide && _shared.TryPlace(outerWidth, outerHeight, out place))
+            {
+                sharedPixels ??= Read(sharedPage!, _shared.Area);
+                Blit(sharedPixels, _shared.Area.Width, new Point(place.X - _shared.Area.X, place.Y - _shared.Area.Y), pixels, width, height);
+                picture.RendererData = Region(sharedPage!, place, pixels, width, height);
+                continue;
+            }
+            int index = 0;
+            while (index < _pages.Count && !_pages[index].Packer.TryPlace(outerWidth, outerHeight, out place)) index++;
+            if (index == _pages.Count)
+            {
+                _pages.Add((new Texture2D(device, PageSize, PageSize), new SkylinePacker(new Rectangle(0, 0, PageSize, PageSize))));
+                index = _pages.Count - 1;
+                buffers[index] = new Color[PageSize * PageSize];
+                _pages[index].Packer.TryPlace(outerWidth, outerHeight, out place);
+            }
+            if (!buffers.TryGetValue(index, out Color[]? buffer))
+                buffers[index] = buffer = Read(_pages[index].Page, new Rectangle(0, 0, PageSize, PageSize));
+            Blit(buffer, PageSize, place, pixels, width, height);
+            picture.RendererData = Region(_pages[index].Page, place, pixels, width, height);
+        }
+        if (sharedPixels is not null) sharedPage!.SetData(0, _shared!.Area, sharedPixels, 0, sharedPixels.Length);
+        foreach ((int index, Color[] buffer) in buffers) _pages[index].Page.SetData(buffer);
+    }
+
+    private static PictureRegion Region(Texture2D page, Point place, Color[] pixels, int width, int height) =>
+        new(page, new RectF((place.X + Border) / (float)page.Width, (place.Y + Border) / (float)page.Height, width / (float)page.Width, height / (float)page.Height),
+            IsOpaque(pixels));
+
+    private static bool IsOpaque(Color[] pixels)
+    {
+        foreach (Color pixel in pixels)
+            if (pixel.A != 255) return false;
+        return true;
+    }
+
+    private static Color[] Read(Texture2D texture, Rectangle area)
+    {
+        var pixels = new Color[area.Width * area.Height];
+        texture.GetData(0, area, pixels, 0, pixels.Length);
+        return pixels;
+    }
+
+    // Copies the picture to place + Border and repeats its outermost pixels into the border around it.
+    internal static void Blit(Color[] target, int stride, Point place, Color[] pixels, int width, int height)
+    {
+        for (int y = -Border; y < height + Border; y++)
+        {
+            int row = Math.Clamp(y, 0, height - 1) * width;
+            int to = (place.Y + Border + y) * stride + place.X + Border;
+            for (int x = -Border; x < width + Border; x++)
+                target[to + x] = pixels[row + Math.Clamp(x, 0, width - 1)];
+        }
+    }
+
+    private Color[]? Decode(PictureHandle picture, out int width, out int height)
+    {
+        width = height = 0;
         try
         {
             using var stream = new MemoryStream(picture.Png, writable: false);
-            Texture2D texture = Texture2D.FromStream(device, stream, Premultiply);
-            _made.Add(texture);
-            picture.RendererData = texture;
-            return texture;
+            using Texture2D decoded = Texture2D.FromStream(device, stream, Premultiply);
+            (width, height) = (decoded.Width, decoded.Height);
+            var pixels = new Color[width * height];
+            decoded.GetData(pixels);
+            return pixels;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
         {
@@ -49,6 +162,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log) : IDi
     public void Dispose()
     {
         foreach (Texture2D texture in _made) texture.Dispose();
+        foreach ((Texture2D page, _) in _pages) page.Dispose();
         _made.Clear();
+        _pages.Clear();
     }
 }
