@@ -11,7 +11,8 @@ namespace MeritPk.Benchmarks.Desktop;
 
 /// <summary>
 /// The real client against a live server, driven to a screen and watched once a second: engine steps,
-/// drawn frames, draw calls a drawn frame and the main thread's update and draw time. The measuring
+/// drawn frames, draw calls a drawn frame, window areas a drawn frame fills (counting overlaps) and the main
+/// thread's update and draw time. The measuring
 /// script (bench/live.sh) reads the process's CPU time and memory beside it.
 /// <c>live [login|game|busy] [--peer] [--Key value…]</c>: login stays at the login window; game logs in and
 /// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's saving paths off.
@@ -41,23 +42,26 @@ internal static class LiveClient
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private int _steps;
+        private int _total;
         private int _second;
         private int _drawnBefore;
         private long _callsBefore;
+        private double _coverageBefore;
         private int _maxCalls;
 
         [FrameStep]
         private void Frame()
         {
             _steps++;
+            _total++;
             DesktopGame game = window();
             _maxCalls = Math.Max(_maxCalls, game.LastDrawCalls);
             double seconds = _clock.Elapsed.TotalSeconds;
             if (screen != "login")
             {
-                if (_steps == 30) LoginMain.Instance?.GameMain();
-                if (_steps == 120) PkModel.Instance?.AddTeam(1);
-                if (screen == "busy" && _steps % 120 == 0 && MainPkWorld.Instance is { } world)
+                if (_total == 30) LoginMain.Instance?.GameMain();
+                if (_total % 120 == 0 && PkModel.Instance is { playerInfo.Team: 0 } model) model.AddTeam(1);
+                if (screen == "busy" && _total % 120 == 0 && MainPkWorld.Instance is { } world)
                 {
                     // Keep both shops up: the views may close one when the other opens.
                     world.comBuilderModel?.Show();
@@ -69,8 +73,9 @@ internal static class LiveClient
             int drawn = game.DrawnFrames - _drawnBefore;
             long calls = game.TotalDrawCalls - _callsBefore;
             Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
-                $"update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
+                $"covered {(game.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
             _steps = 0;
+            _coverageBefore = game.TotalCoverage;
             _maxCalls = 0;
             _drawnBefore = game.DrawnFrames;
             _callsBefore = game.TotalDrawCalls;
