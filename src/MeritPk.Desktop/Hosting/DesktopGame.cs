@@ -106,7 +106,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public long TotalDrawCalls { get; private set; }
 
-    /// <summary>Window areas the quads of all drawn frames since launch covered, counting overlaps.</summary>
+    /// <summary>Window areas the quads of the last drawn frame and of all since launch covered, counting overlaps.</summary>
+    public double LastCoverage { get; private set; }
+
     public double TotalCoverage { get; private set; }
 
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
@@ -247,34 +249,38 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GraphicsDevice.SetRenderTarget(null);
             WriteScreenshot(target, _options.ScreenshotPath!);
         }
-        if (_frameRecorded) DrawRecorded(width, height);
-        else DrawFrame(width, height);
+        DrawFrame(width, height);
         DrawnFrames++;
-        LastDrawCalls = _canvas!.DrawCalls;
         TotalDrawCalls += LastDrawCalls;
-        TotalCoverage += _canvas.CoveredPixels / ((double)width * height);
+        TotalCoverage += LastCoverage;
         base.Draw(gameTime);
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
     }
 
-    /// <summary>Draws the UI tree into the current render target.</summary>
+    /// <summary>
+    /// Draws the UI tree into the current render target: from the frame <see cref="BeginDraw"/> recorded (or a
+    /// new recording), leaving out what opaque quads hide; without the saving paths, straight from the tree.
+    /// </summary>
     internal void DrawFrame(int width, int height)
     {
         GraphicsDevice.Clear(Color.Black);
         _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
-        Ui.Draw(_canvas);
+        if (SavingPaths)
+        {
+            if (!_frameRecorded)
+            {
+                _recorder.Begin();
+                Ui.Draw(_recorder);
+            }
+            _frameRecorded = false;
+            _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque);
+        }
+        else Ui.Draw(_canvas);
         _canvas.End();
-    }
-
-    /// <summary>Draws the frame <see cref="BeginDraw"/> recorded, without walking the tree again.</summary>
-    private void DrawRecorded(int width, int height)
-    {
-        GraphicsDevice.Clear(Color.Black);
-        _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
-        _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque);
-        _canvas.End();
+        LastDrawCalls = _canvas.DrawCalls;
+        LastCoverage = _canvas.CoveredPixels / ((double)width * height);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

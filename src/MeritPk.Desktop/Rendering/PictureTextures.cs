@@ -31,6 +31,9 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// <summary>Pictures up to this side go to the glyph atlas's rows first.</summary>
     public const int SmallSide = 512;
 
+    // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
+    private const double SharedFill = 0.85;
+
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
     private readonly List<(Texture2D Page, SkylinePacker Packer)> _pages = [];
@@ -53,47 +56,68 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         return region;
     }
 
-    /// <summary>Packs pictures not yet drawn into the shared pages, tallest first.</summary>
+    /// <summary>
+    /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
+    /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
+    /// pages of their own. Each set goes in tallest first, which packs tightly.
+    /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
-        var decoded = new List<(PictureHandle Picture, Color[] Pixels, int Width, int Height)>();
+        var decoded = new List<Decoded>();
         foreach (PictureHandle picture in pictures)
         {
             if (picture.RendererData is not null) continue;
-            if (Decode(picture, out int width, out int height) is Color[] pixels) decoded.Add((picture, pixels, width, height));
+            if (Decode(picture, out int width, out int height) is Color[] pixels) decoded.Add(new Decoded(picture, pixels, width, height));
         }
-        decoded.Sort((a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
-        // Pixels of the pages being filled, read back only for pages an earlier package began.
-        var buffers = new Dictionary<int, Color[]>();
-        Color[]? sharedPixels = null;
-        foreach ((PictureHandle picture, Color[] pixels, int width, int height) in decoded)
+        var rest = new List<Decoded>();
+        if (_shared is not null)
         {
-            int outerWidth = width + 2 * Border, outerHeight = height + 2 * Border;
-            if (outerWidth > PageSize || outerHeight > PageSize) continue; // drawn from a texture of its own
-            Point place = default;
-            if (_shared is not null && width <= SmallSide && height <= SmallSide && _shared.TryPlace(outerWidth, outerHeight, out place))
+            long room = (long)(SharedFill * _shared.Area.Width * _shared.Area.Height), used = 0;
+            var small = new List<Decoded>();
+            foreach (Decoded d in decoded.OrderBy(d => d.OuterWidth * d.OuterHeight))
             {
-                sharedPixels ??= Read(sharedPage!, _shared.Area);
-                Blit(sharedPixels, _shared.Area.Width, new Point(place.X - _shared.Area.X, place.Y - _shared.Area.Y), pixels, width, height);
-                picture.RendererData = Region(sharedPage!, place, pixels, width, height);
-                continue;
+                used += d.OuterWidth * d.OuterHeight;
+                (d.Width <= SmallSide && d.Height <= SmallSide && used <= room ? small : rest).Add(d);
             }
+            foreach (Decoded d in Tallest(small))
+            {
+                if (_shared.TryPlace(d.OuterWidth, d.OuterHeight, out Point place)) Upload(sharedPage!, place, d);
+                else rest.Add(d);
+            }
+        }
+        else rest = decoded;
+        foreach (Decoded d in Tallest(rest))
+        {
+            // Too large for a page: drawn from a texture of its own.
+            if (d.OuterWidth > PageSize || d.OuterHeight > PageSize) continue;
+            Point place = default;
             int index = 0;
-            while (index < _pages.Count && !_pages[index].Packer.TryPlace(outerWidth, outerHeight, out place)) index++;
+            while (index < _pages.Count && !_pages[index].Packer.TryPlace(d.OuterWidth, d.OuterHeight, out place)) index++;
             if (index == _pages.Count)
             {
                 _pages.Add((new Texture2D(device, PageSize, PageSize), new SkylinePacker(new Rectangle(0, 0, PageSize, PageSize))));
-                index = _pages.Count - 1;
-                buffers[index] = new Color[PageSize * PageSize];
-                _pages[index].Packer.TryPlace(outerWidth, outerHeight, out place);
+                _pages[index].Packer.TryPlace(d.OuterWidth, d.OuterHeight, out place);
             }
-            if (!buffers.TryGetValue(index, out Color[]? buffer))
-                buffers[index] = buffer = Read(_pages[index].Page, new Rectangle(0, 0, PageSize, PageSize));
-            Blit(buffer, PageSize, place, pixels, width, height);
-            picture.RendererData = Region(_pages[index].Page, place, pixels, width, height);
+            Upload(_pages[index].Page, place, d);
         }
-        if (sharedPixels is not null) sharedPage!.SetData(0, _shared!.Area, sharedPixels, 0, sharedPixels.Length);
-        foreach ((int index, Color[] buffer) in buffers) _pages[index].Page.SetData(buffer);
+    }
+
+    private static IEnumerable<Decoded> Tallest(List<Decoded> pictures) => pictures.OrderByDescending(d => d.Height).ThenByDescending(d => d.Width);
+
+    // Writes the picture with its border at place, and points the picture's handle there.
+    private static void Upload(Texture2D page, Point place, Decoded d)
+    {
+        var bordered = new Color[d.OuterWidth * d.OuterHeight];
+        Blit(bordered, d.OuterWidth, Point.Zero, d.Pixels, d.Width, d.Height);
+        page.SetData(0, new Rectangle(place.X, place.Y, d.OuterWidth, d.OuterHeight), bordered, 0, bordered.Length);
+        d.Picture.RendererData = Region(page, place, d.Pixels, d.Width, d.Height);
+    }
+
+    private sealed record Decoded(PictureHandle Picture, Color[] Pixels, int Width, int Height)
+    {
+        public int OuterWidth => Width + 2 * Border;
+
+        public int OuterHeight => Height + 2 * Border;
     }
 
     private static PictureRegion Region(Texture2D page, Point place, Color[] pixels, int width, int height) =>
@@ -105,13 +129,6 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         foreach (Color pixel in pixels)
             if (pixel.A != 255) return false;
         return true;
-    }
-
-    private static Color[] Read(Texture2D texture, Rectangle area)
-    {
-        var pixels = new Color[area.Width * area.Height];
-        texture.GetData(0, area, pixels, 0, pixels.Length);
-        return pixels;
     }
 
     // Copies the picture to place + Border and repeats its outermost pixels into the border around it.

@@ -35,7 +35,9 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private const int ShadowOpacity = 160;
 
     private QuadColors _glyphColors;
-    private float _glyphShift;
+    private bool _collectGlyphs;
+    private Glyph[] _glyphs = new Glyph[64];
+    private int _glyphCount;
 
     /// <param name="atlas">The fonts' first atlas, with its white block; null to draw solid quads from a texture of their own.</param>
     /// <param name="savingPaths">Pack pictures (into the atlas's spare rows above the glyphs, when it has them) and clip by cutting quads; false: a texture per picture and scissor rectangles.</param>
@@ -145,19 +147,35 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     {
         if (CurrentClip.IsEmpty || string.IsNullOrEmpty(run.Text)) return;
         if (_fonts.Resolve(run.FontSize) is not (DynamicSpriteFont font, float scale)) return;
-        var position = new Vector2(run.X, run.Y);
         // Glyph quads come back through DrawQuad below, still in design units. Light text gets a thin dark
-        // shadow first, from the same glyphs, so it stays readable over pictures.
-        if (IsLight(run.Colors))
-        {
-            _glyphColors = ShadowOf(run.Colors);
-            _glyphShift = MathF.Max(1, MathF.Round(_fit.Scale * ShadowDesignUnits));
-            font.DrawText(this, run.Text, position, Color.White, scale: new Vector2(scale, scale));
-            _glyphShift = 0;
-        }
+        // shadow under all its glyphs, from the same glyphs, so it stays readable over pictures.
         _glyphColors = run.Colors;
-        font.DrawText(this, run.Text, position, Color.White, scale: new Vector2(scale, scale));
+        _glyphCount = 0;
+        _collectGlyphs = IsLight(run.Colors);
+        font.DrawText(this, run.Text, new Vector2(run.X, run.Y), Color.White, scale: new Vector2(scale, scale));
+        _collectGlyphs = false;
+        if (_glyphCount == 0) return;
+        float shift = MathF.Max(1, MathF.Round(_fit.Scale * ShadowDesignUnits));
+        QuadColors shadow = ShadowOf(run.Colors);
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            ref readonly Glyph g = ref _glyphs[i];
+            AddGlyph(g.Texture, g.Left + shift, g.Top + shift, g.Right + shift, g.Bottom + shift, g.Uv, shadow);
+        }
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            ref readonly Glyph g = ref _glyphs[i];
+            AddGlyph(g.Texture, g.Left, g.Top, g.Right, g.Bottom, g.Uv, run.Colors);
+        }
+        Array.Clear(_glyphs, 0, _glyphCount);
     }
+
+    private void AddGlyph(Texture2D texture, float left, float top, float right, float bottom, RectF uv, in QuadColors colors) =>
+        Add(texture, left, top, right, bottom, uv, Premultiplied(colors.TopLeft), Premultiplied(colors.TopRight),
+            Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
+
+    // A glyph quad in window pixels, kept while a shadowed run is laid out.
+    private readonly record struct Glyph(Texture2D Texture, float Left, float Top, float Right, float Bottom, RectF Uv);
 
     private static bool IsLight(in QuadColors colors) =>
         Luma(colors.TopLeft) + Luma(colors.TopRight) + Luma(colors.BottomLeft) + Luma(colors.BottomRight) > 4 * LightLuma;
@@ -197,12 +215,16 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         // Glyph quads come upright, in design units.
-        Add(texture, X(topLeft.Position.X) + _glyphShift, Y(topLeft.Position.Y) + _glyphShift,
-            X(bottomRight.Position.X) + _glyphShift, Y(bottomRight.Position.Y) + _glyphShift,
-            new RectF(topLeft.TextureCoordinate.X, topLeft.TextureCoordinate.Y,
-                bottomRight.TextureCoordinate.X - topLeft.TextureCoordinate.X, bottomRight.TextureCoordinate.Y - topLeft.TextureCoordinate.Y),
-            Premultiplied(_glyphColors.TopLeft), Premultiplied(_glyphColors.TopRight),
-            Premultiplied(_glyphColors.BottomLeft), Premultiplied(_glyphColors.BottomRight));
+        var uv = new RectF(topLeft.TextureCoordinate.X, topLeft.TextureCoordinate.Y,
+            bottomRight.TextureCoordinate.X - topLeft.TextureCoordinate.X, bottomRight.TextureCoordinate.Y - topLeft.TextureCoordinate.Y);
+        float left = X(topLeft.Position.X), top = Y(topLeft.Position.Y), right = X(bottomRight.Position.X), bottom = Y(bottomRight.Position.Y);
+        if (!_collectGlyphs)
+        {
+            AddGlyph(texture, left, top, right, bottom, uv, _glyphColors);
+            return;
+        }
+        if (_glyphCount == _glyphs.Length) Array.Resize(ref _glyphs, _glyphs.Length * 2);
+        _glyphs[_glyphCount++] = new Glyph(texture, left, top, right, bottom, uv);
     }
 
     private float X(float design) => design * _fit.Scale + _fit.OffsetX;
