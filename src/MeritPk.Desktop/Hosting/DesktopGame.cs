@@ -30,7 +30,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
     private const double StillRefreshSeconds = 1.0;
     private const int RedrawAfterExposure = 10;
-    private const int PictureRows = 1024;
+    private const int PictureRows = 2048;
 
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;

@@ -28,19 +28,16 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// <summary>Pixels of repeated edge around each packed picture.</summary>
     public const int Border = 2;
 
-    /// <summary>Pictures up to this side go to the glyph atlas's rows first.</summary>
-    public const int SmallSide = 512;
+    /// <summary>Pictures up to this many pixels (a row's background, an icon, a figure) go to the glyph atlas's rows first.</summary>
+    public const int SmallArea = 512 * 512;
 
     // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
     private const double SharedFill = 0.85;
 
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
-    private readonly List<(Texture2D Page, SkylinePacker Packer)> _pages = [];
+    private readonly List<Texture2D> _pages = [];
     private readonly SkylinePacker? _shared = sharedPage is null ? null : new SkylinePacker(sharedArea);
-
-    /// <summary>Textures the pictures are drawn from now; for the benchmarks' report.</summary>
-    public int PageCount => _pages.Count + (_shared is null ? 0 : 1);
 
     public PictureRegion? For(PictureHandle picture)
     {
@@ -59,65 +56,73 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// <summary>
     /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
-    /// pages of their own. Each set goes in tallest first, which packs tightly.
+    /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
+    /// Places are planned from the pictures' header sizes, and each picture is decoded only as it is copied
+    /// in, so no more than one decoded picture is held at a time.
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
-        var decoded = new List<Decoded>();
-        foreach (PictureHandle picture in pictures)
-        {
-            if (picture.RendererData is not null) continue;
-            if (Decode(picture, out int width, out int height) is Color[] pixels) decoded.Add(new Decoded(picture, pixels, width, height));
-        }
-        var rest = new List<Decoded>();
+        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0).ToList();
+        var rest = new List<PictureHandle>();
+        var placed = new List<(PictureHandle Picture, int Page, Point Place)>();
+        const int SharedPage = -1;
         if (_shared is not null)
         {
             long room = (long)(SharedFill * _shared.Area.Width * _shared.Area.Height), used = 0;
-            var small = new List<Decoded>();
-            foreach (Decoded d in decoded.OrderBy(d => d.OuterWidth * d.OuterHeight))
+            var small = new List<PictureHandle>();
+            foreach (PictureHandle p in planned.OrderBy(p => Outer(p.Width) * Outer(p.Height)))
             {
-                used += d.OuterWidth * d.OuterHeight;
-                (d.Width <= SmallSide && d.Height <= SmallSide && used <= room ? small : rest).Add(d);
+                used += Outer(p.Width) * Outer(p.Height);
+                (p.Width * p.Height <= SmallArea && used <= room ? small : rest).Add(p);
             }
-            foreach (Decoded d in Tallest(small))
+            foreach (PictureHandle p in Tallest(small))
             {
-                if (_shared.TryPlace(d.OuterWidth, d.OuterHeight, out Point place)) Upload(sharedPage!, place, d);
-                else rest.Add(d);
+                if (_shared.TryPlace(Outer(p.Width), Outer(p.Height), out Point place)) placed.Add((p, SharedPage, place));
+                else rest.Add(p);
             }
         }
-        else rest = decoded;
-        foreach (Decoded d in Tallest(rest))
+        else rest = planned;
+        var packers = new List<SkylinePacker>();
+        var heights = new List<int>();
+        foreach (PictureHandle p in Tallest(rest))
         {
+            int width = Outer(p.Width), height = Outer(p.Height);
             // Too large for a page: drawn from a texture of its own.
-            if (d.OuterWidth > PageSize || d.OuterHeight > PageSize) continue;
+            if (width > PageSize || height > PageSize) continue;
             Point place = default;
             int index = 0;
-            while (index < _pages.Count && !_pages[index].Packer.TryPlace(d.OuterWidth, d.OuterHeight, out place)) index++;
-            if (index == _pages.Count)
+            while (index < packers.Count && !packers[index].TryPlace(width, height, out place)) index++;
+            if (index == packers.Count)
             {
-                _pages.Add((new Texture2D(device, PageSize, PageSize), new SkylinePacker(new Rectangle(0, 0, PageSize, PageSize))));
-                _pages[index].Packer.TryPlace(d.OuterWidth, d.OuterHeight, out place);
+                packers.Add(new SkylinePacker(new Rectangle(0, 0, PageSize, PageSize)));
+                heights.Add(0);
+                packers[index].TryPlace(width, height, out place);
             }
-            Upload(_pages[index].Page, place, d);
+            heights[index] = Math.Max(heights[index], place.Y + height);
+            placed.Add((p, index, place));
+        }
+        int firstPage = _pages.Count;
+        foreach (int height in heights) _pages.Add(new Texture2D(device, PageSize, height));
+        foreach ((PictureHandle picture, int page, Point place) in placed)
+        {
+            // A picture whose pixels do not match its header is left to a texture of its own.
+            if (Decode(picture, out int width, out int height) is not Color[] pixels || width != picture.Width || height != picture.Height) continue;
+            Upload(page == SharedPage ? sharedPage! : _pages[firstPage + page], place, picture, pixels);
         }
     }
 
-    private static IEnumerable<Decoded> Tallest(List<Decoded> pictures) => pictures.OrderByDescending(d => d.Height).ThenByDescending(d => d.Width);
+    private static int Outer(int side) => side + 2 * Border;
+
+    private static IEnumerable<PictureHandle> Tallest(List<PictureHandle> pictures) => pictures.OrderByDescending(p => p.Height).ThenByDescending(p => p.Width);
 
     // Writes the picture with its border at place, and points the picture's handle there.
-    private static void Upload(Texture2D page, Point place, Decoded d)
+    private static void Upload(Texture2D page, Point place, PictureHandle picture, Color[] pixels)
     {
-        var bordered = new Color[d.OuterWidth * d.OuterHeight];
-        Blit(bordered, d.OuterWidth, Point.Zero, d.Pixels, d.Width, d.Height);
-        page.SetData(0, new Rectangle(place.X, place.Y, d.OuterWidth, d.OuterHeight), bordered, 0, bordered.Length);
-        d.Picture.RendererData = Region(page, place, d.Pixels, d.Width, d.Height);
-    }
-
-    private sealed record Decoded(PictureHandle Picture, Color[] Pixels, int Width, int Height)
-    {
-        public int OuterWidth => Width + 2 * Border;
-
-        public int OuterHeight => Height + 2 * Border;
+        int width = Outer(picture.Width), height = Outer(picture.Height);
+        var bordered = new Color[width * height];
+        Blit(bordered, width, Point.Zero, pixels, picture.Width, picture.Height);
+        page.SetData(0, new Rectangle(place.X, place.Y, width, height), bordered, 0, bordered.Length);
+        picture.RendererData = Region(page, place, pixels, picture.Width, picture.Height);
     }
 
     private static PictureRegion Region(Texture2D page, Point place, Color[] pixels, int width, int height) =>
@@ -179,7 +184,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     public void Dispose()
     {
         foreach (Texture2D texture in _made) texture.Dispose();
-        foreach ((Texture2D page, _) in _pages) page.Dispose();
+        foreach (Texture2D page in _pages) page.Dispose();
         _made.Clear();
         _pages.Clear();
     }
