@@ -123,6 +123,20 @@ public sealed class WindowTests(XDisplay display)
         Assert.Equal("drawn", probe.WaitFor("frame").Single());
     }
 
+    [WindowFact]
+    public void A_resized_window_keeps_showing_its_new_picture_with_its_bars()
+    {
+        using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
+        using var input = new FakeInput(display.Name);
+        (ScreenMap screen, _, _) = ReadWindowAndInput(probe);
+        probe.WaitFor("kept");
+        (int buttonX, int buttonY) = screen.At(360, 520);
+        Assert.True(Distance(input.ScreenPixel(buttonX, buttonY), ButtonGreen) < 10, $"button while kept: {input.ScreenPixel(buttonX, buttonY)}");
+        // The bar above the view, 120 pixels high.
+        Assert.Equal((0, 0, 0), input.ScreenPixel(screen.Left + 270, screen.Top + 60));
+        Assert.True(Distance(input.ScreenPixel(screen.Left + 270, screen.Top + 130), Background) < 10, "the view starts below the bar");
+    }
+
     /// <summary>The probe's window, and the screen point at the middle of its text input.</summary>
     private static (ScreenMap Screen, int InputX, int InputY) ReadWindowAndInput(ProbeProcess probe)
     {
