@@ -25,12 +25,16 @@ public class BusyScreenBenchmarks
     [Params(30, 0)]
     public int RunningTransitions { get; set; }
 
+    /// <summary>False is the peer: the renderer without its saving paths (see <see cref="DesktopGame.SavingPaths"/>).</summary>
+    [Params(true, false)]
+    public bool SavingPaths { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         string assets = BusyScreen.WriteAssets();
         var options = LaunchOptions.Parse(new Dictionary<string, string> { ["FontLatin"] = "", ["FontCjk"] = "" }, []);
-        _game = new DesktopGame(options, (_, ui) => BusyScreen.Compose(ui, RunningTransitions), assets, steppedClock: true);
+        _game = new DesktopGame(options, (_, ui) => BusyScreen.Compose(ui, RunningTransitions), assets, steppedClock: true) { SavingPaths = SavingPaths };
         // Opens the window, composes the scene and runs the first frame, which lays out every text.
         _game.RunOneFrame();
         _width = _game.GraphicsDevice.PresentationParameters.BackBufferWidth;
@@ -46,7 +50,7 @@ public class BusyScreenBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _game?.Dispose();
 
-    private sealed class FrameConfig : ManualConfig
+    internal sealed class FrameConfig : ManualConfig
     {
         public FrameConfig()
         {

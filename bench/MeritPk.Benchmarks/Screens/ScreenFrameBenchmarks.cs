@@ -10,7 +10,7 @@ using MeritPk.Ui.Rendering;
 namespace MeritPk.Benchmarks.Screens;
 
 /// <summary>
-/// One engine frame of the game screen in a running match: a player in team 1 (so the action bar and both
+/// The engine step alone (no drawing; the window's whole frame is Desktop/GameFrameBenchmarks) of the game screen in a running match: a player in team 1 (so the action bar and both
 /// shop lists refresh every frame), both shops open, 40 figures, full top lists, and the views' timers.
 /// The peer is the frame of a scene that holds only the UI context (the model and the screen publish class-wide
 /// instances, so a second scene with them would share the first one's). No server: the links are offline.
@@ -79,9 +79,9 @@ public class ScreenFrameBenchmarks
         foreach (string file in _files) File.Delete(file);
     }
 
-    [Benchmark(Baseline = true, Description = "frame, scene with only the UI context (peer)")]
+    [Benchmark(Baseline = true, Description = "step only, scene with only the UI context (peer)")]
     public void EmptyFrame() => _empty.Clock.Frames(1);
 
-    [Benchmark(Description = "frame, game screen in a running match with both shops open")]
+    [Benchmark(Description = "step only, game screen in a running match with both shops open")]
     public void ScreenFrame() => _screen.Clock.Frames(1);
 }

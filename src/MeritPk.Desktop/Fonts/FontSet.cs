@@ -13,6 +13,8 @@ namespace MeritPk.Desktop.Fonts;
 /// Measuring and drawing go through <see cref="Resolve"/>, so layout and drawing agree.
 /// The first atlas can be given, with a white block in its corner that the atlas leaves free: solid
 /// quads drawn from that block share the glyphs' texture, so text and shapes go in the same draw call.
+/// A first atlas taller than <see cref="AtlasSize"/> keeps its top rows (with the white block) for the
+/// renderer's pictures, and glyphs fill the square below them.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
@@ -33,8 +35,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize };
         if (firstAtlas is not null)
         {
+            int reservedRows = firstAtlas.Height - AtlasSize;
+            settings.TextureHeight = firstAtlas.Height;
             settings.ExistingTexture = firstAtlas;
-            settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WhiteBlock, WhiteBlock);
+            settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasSize, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
         }
         var system = new FontSystem(settings);
         int count = 0;
@@ -75,11 +79,11 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return new FontSet(files, report, firstAtlas);
     }
 
-    /// <summary>An empty atlas texture with the white block in its top left corner.</summary>
-    public static Texture2D NewAtlas(GraphicsDevice device)
+    /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' square.</summary>
+    public static Texture2D NewAtlas(GraphicsDevice device, int reservedRows = 0)
     {
-        var texture = new Texture2D(device, AtlasSize, AtlasSize);
-        var pixels = new Color[AtlasSize * AtlasSize];
+        var texture = new Texture2D(device, AtlasSize, AtlasSize + reservedRows);
+        var pixels = new Color[AtlasSize * (AtlasSize + reservedRows)];
         for (int y = 0; y < WhiteBlock; y++)
             for (int x = 0; x < WhiteBlock; x++)
                 pixels[y * AtlasSize + x] = Color.White;

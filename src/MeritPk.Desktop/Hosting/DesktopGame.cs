@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using MeritPk.Desktop.Audio;
 using MeritPk.Desktop.Fonts;
 using MeritPk.Desktop.Input;
@@ -7,6 +8,7 @@ using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Ui;
 using MeritPk.Ui.Input;
+using MeritPk.Ui.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -25,8 +27,10 @@ public delegate void SceneComposer(Scene scene, UiContext ui);
 /// </summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
+    private const double StillRefreshSeconds = 1.0;
+    private const int RedrawAfterExposure = 10;
+    private const int PictureRows = 2048;
 
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;
@@ -36,6 +40,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
+    private readonly FrameRecorder _recorder = new();
+    private ExposureWatch? _exposures;
+    private Func<PictureHandle, bool>? _isOpaque;
+    private bool _frameRecorded;
+    // Frames still to draw whatever they show: the window system may settle the window's size and picture
+    // over the frames after it shows the window or changes its size.
+    private int _framesToRedraw = RedrawAfterExposure;
+    private double _lastDrawnAt = double.NegativeInfinity;
+    private long _nextFrameDue;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
     private Texture2D? _atlas;
@@ -59,9 +72,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _clock = _steppedClock is null ? new SystemClock() : _steppedClock;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Width,
+            PreferredBackBufferHeight = WindowSize.Initial(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode).Height,
             SynchronizeWithVerticalRetrace = !screenshot,
+            // The glyph atlas with its picture rows is taller than the reduced profile's textures.
+            GraphicsProfile = GraphicsProfile.HiDef,
         };
         Window.AllowUserResizing = true;
         Window.Title = "Merit PK";
@@ -80,7 +95,28 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>How the design view sits in the window now.</summary>
     public ViewFit Fit => ViewFit.Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    /// <summary>Raised after each drawn frame, with the frame's number from 1; tests and tools watch the window with it.</summary>
+    /// <summary>Draws only frames that changed and packs the package's pictures; off, every frame is drawn from a texture per picture (the peer of the benchmarks).</summary>
+    public bool SavingPaths { get; set; } = true;
+
+    /// <summary>Frames drawn into the window since launch.</summary>
+    public int DrawnFrames { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame, and of all drawn frames since launch.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public long TotalDrawCalls { get; private set; }
+
+    /// <summary>Window areas the quads of the last drawn frame and of all since launch covered, counting overlaps.</summary>
+    public double LastCoverage { get; private set; }
+
+    public double TotalCoverage { get; private set; }
+
+    /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
+    public double UpdateSeconds { get; set; }
+
+    public double DrawSeconds { get; set; }
+
+    /// <summary>Raised after each frame, drawn or kept, with the frame's number from 1; tests and tools watch the window with it.</summary>
     public event Action<int>? FrameDrawn;
 
     protected override void Initialize()
@@ -88,9 +124,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         FontChoice choice = FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders());
         foreach (string message in choice.Messages) _log.Log(message);
-        _atlas = FontSet.NewAtlas(GraphicsDevice);
+        // The rows above the glyphs hold the package's small pictures, so they and their texts share a texture.
+        _atlas = FontSet.NewAtlas(GraphicsDevice, SavingPaths ? PictureRows : 0);
         _fonts = LoadFonts(choice);
-        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log);
+        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, SavingPaths);
         _audio = new DeviceAudioBackend(_clock, _log);
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
@@ -98,7 +135,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
         // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
-        Ui.Packages.PackageAdded += package => _canvas.Prerender(package.TextsWithSizes);
+        Ui.Packages.PackageAdded += package =>
+        {
+            _canvas.Prerender(package.TextsWithSizes);
+            _canvas.AddPictures(package.Pictures);
+        };
         _pointer = new PointerInput(Ui.Stage);
         _buttons = new MouseButtonEvents();
         Engine.App.QuitRequested += Exit;
@@ -107,6 +148,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => _keyboard.OnKeyDown(e.Key, IsControlHeld());
         Window.KeyUp += (_, e) => _keyboard.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        // The window system may have dropped the window's picture.
+        _exposures = new ExposureWatch();
+        Activated += (_, _) => _framesToRedraw = RedrawAfterExposure;
+        Deactivated += (_, _) => _framesToRedraw = RedrawAfterExposure;
 
         GameObject uiRoot = Scene.CreateObject("UIRoot");
         uiRoot.AddComponent<UiFrameBehaviour>();
@@ -114,15 +159,32 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _compose(Scene, Ui);
         ApplyFrameRate();
         _lastNow = _clock.Now;
+        // MonoGame's own fixed step spins for the last 2 ms before each frame; with frames that are not drawn
+        // that spinning would be most of a still screen's cost, so the host paces the frames itself.
+        if (SavingPaths && _steppedClock is null) IsFixedTimeStep = false;
     }
 
     protected override void Update(GameTime gameTime)
     {
+        WaitForFrameTime();
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
+        long start = Stopwatch.GetTimestamp();
         bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
         if (!catchUp) UpdateFrame();
         base.Update(gameTime);
+        UpdateSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Sleeps until the next frame is due at the target frame rate, when the host paces the frames.</summary>
+    private void WaitForFrameTime()
+    {
+        if (IsFixedTimeStep || _steppedClock is not null || _appliedFrameRate <= 0) return;
+        long period = Stopwatch.Frequency / _appliedFrameRate;
+        long now = Stopwatch.GetTimestamp();
+        _nextFrameDue = now - _nextFrameDue > period ? now : _nextFrameDue + period;
+        long wait = _nextFrameDue - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
     }
 
     /// <summary>One frame's input and engine step.</summary>
@@ -149,9 +211,34 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Records the frame and keeps the last picture on screen (no draw, no present) when it is the same as the
+    /// frame drawn last. A screenshot run draws every frame.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        _frameRecorded = false;
+        if (!SavingPaths || _options.ScreenshotPath is not null) return base.BeginDraw();
+        long start = Stopwatch.GetTimestamp();
+        _recorder.Begin();
+        Ui.Draw(_recorder);
+        _frameRecorded = true;
+        double now = _clock.Now;
+        if (_exposures!.TakeExposure()) _framesToRedraw = RedrawAfterExposure;
+        bool draw = _framesToRedraw > 0 || _recorder.Changed || now - _lastDrawnAt >= StillRefreshSeconds;
+        if (_framesToRedraw > 0) _framesToRedraw--;
+        DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (draw) return base.BeginDraw();
+        _frames++;
+        FrameDrawn?.Invoke(_frames);
+        return false;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        long start = Stopwatch.GetTimestamp();
         _frames++;
+        _lastDrawnAt = _clock.Now;
         bool capture = _options.ScreenshotPath is not null && _frames >= _options.ScreenshotFrames;
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth, height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (capture)
@@ -163,18 +250,37 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             WriteScreenshot(target, _options.ScreenshotPath!);
         }
         DrawFrame(width, height);
+        DrawnFrames++;
+        TotalDrawCalls += LastDrawCalls;
+        TotalCoverage += LastCoverage;
         base.Draw(gameTime);
+        DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
     }
 
-    /// <summary>Draws the UI tree into the current render target.</summary>
+    /// <summary>
+    /// Draws the UI tree into the current render target: from the frame <see cref="BeginDraw"/> recorded (or a
+    /// new recording), leaving out what opaque quads hide; without the saving paths, straight from the tree.
+    /// </summary>
     internal void DrawFrame(int width, int height)
     {
         GraphicsDevice.Clear(Color.Black);
         _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
-        Ui.Draw(_canvas);
+        if (SavingPaths)
+        {
+            if (!_frameRecorded)
+            {
+                _recorder.Begin();
+                Ui.Draw(_recorder);
+            }
+            _frameRecorded = false;
+            _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque);
+        }
+        else Ui.Draw(_canvas);
         _canvas.End();
+        LastDrawCalls = _canvas.DrawCalls;
+        LastCoverage = _canvas.CoveredPixels / ((double)width * height);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -187,6 +293,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _exposures?.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();
@@ -243,6 +350,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        _framesToRedraw = RedrawAfterExposure;
     }
 
     private static bool IsControlHeld()

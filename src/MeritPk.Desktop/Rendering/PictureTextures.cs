@@ -1,29 +1,164 @@
 using MeritPk.Engine.Logging;
 using MeritPk.Ui.Rendering;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace MeritPk.Desktop.Rendering;
 
-/// <summary>
-/// The textures of the package's pictures, decoded from PNG on first draw and kept on the picture handle.
-/// A picture that will not decode is reported once and then drawn as nothing.
-/// </summary>
-internal sealed class PictureTextures(GraphicsDevice device, IGameLog log) : IDisposable
+/// <summary>Where a picture's pixels are: a texture, and the part of it that holds the picture (texture coordinates).</summary>
+internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
 {
+    /// <summary>The texture coordinates of <paramref name="source"/> (0 to 1 over the picture) within the texture.</summary>
+    public RectF Map(in RectF source) =>
+        new(Uv.X + source.X * Uv.Width, Uv.Y + source.Y * Uv.Height, source.Width * Uv.Width, source.Height * Uv.Height);
+}
+
+/// <summary>
+/// The textures of the package's pictures, kept on the picture handles. <see cref="Pack"/> puts a package's
+/// pictures into shared pages when it loads (small ones first into the spare rows of the glyph atlas, so
+/// figures, icons and their texts share one texture), each with its edge pixels repeated around it so
+/// filtering at the edges samples as from a texture of its own. A picture not packed is decoded on its
+/// first draw into a texture of its own. A picture that will not decode is reported once and then drawn
+/// as nothing.
+/// </summary>
+internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Texture2D? sharedPage = null, Rectangle sharedArea = default) : IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Pixels of repeated edge around each packed picture.</summary>
+    public const int Border = 2;
+
+    /// <summary>Pictures up to this many pixels (a row's background, an icon, a figure) go to the glyph atlas's rows first.</summary>
+    public const int SmallArea = 512 * 512;
+
+    // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
+    private const double SharedFill = 0.85;
+
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
+    private readonly List<Texture2D> _pages = [];
+    private readonly SkylinePacker? _shared = sharedPage is null ? null : new SkylinePacker(sharedArea);
 
-    public Texture2D? For(PictureHandle picture)
+    public PictureRegion? For(PictureHandle picture)
     {
-        if (picture.RendererData is Texture2D ready && !ready.IsDisposed) return ready;
+        if (picture.RendererData is PictureRegion ready && !ready.Texture.IsDisposed) return ready;
         if (picture.RendererData == Broken) return null;
+        Color[]? pixels = Decode(picture, out int width, out int height);
+        if (pixels is null) return null;
+        var texture = new Texture2D(device, width, height);
+        texture.SetData(pixels);
+        _made.Add(texture);
+        var region = new PictureRegion(texture, RectF.Unit, IsOpaque(pixels));
+        picture.RendererData = region;
+        return region;
+    }
+
+    /// <summary>
+    /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
+    /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
+    /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
+    /// Places are planned from the pictures' header sizes, and each picture is decoded only as it is copied
+    /// in, so no more than one decoded picture is held at a time.
+    /// </summary>
+    public void Pack(IEnumerable<PictureHandle> pictures)
+    {
+        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0).ToList();
+        var rest = new List<PictureHandle>();
+        var placed = new List<(PictureHandle Picture, int Page, Point Place)>();
+        const int SharedPage = -1;
+        if (_shared is not null)
+        {
+            long room = (long)(SharedFill * _shared.Area.Width * _shared.Area.Height), used = 0;
+            var small = new List<PictureHandle>();
+            foreach (PictureHandle p in planned.OrderBy(p => Outer(p.Width) * Outer(p.Height)))
+            {
+                used += Outer(p.Width) * Outer(p.Height);
+                (p.Width * p.Height <= SmallArea && used <= room ? small : rest).Add(p);
+            }
+            foreach (PictureHandle p in Tallest(small))
+            {
+                if (_shared.TryPlace(Outer(p.Width), Outer(p.Height), out Point place)) placed.Add((p, SharedPage, place));
+                else rest.Add(p);
+            }
+        }
+        else rest = planned;
+        var packers = new List<SkylinePacker>();
+        var heights = new List<int>();
+        foreach (PictureHandle p in Tallest(rest))
+        {
+            int width = Outer(p.Width), height = Outer(p.Height);
+            // Too large for a page: drawn from a texture of its own.
+            if (width > PageSize || height > PageSize) continue;
+            Point place = default;
+            int index = 0;
+            while (index < packers.Count && !packers[index].TryPlace(width, height, out place)) index++;
+            if (index == packers.Count)
+            {
+                packers.Add(new SkylinePacker(new Rectangle(0, 0, PageSize, PageSize)));
+                heights.Add(0);
+                packers[index].TryPlace(width, height, out place);
+            }
+            heights[index] = Math.Max(heights[index], place.Y + height);
+            placed.Add((p, index, place));
+        }
+        int firstPage = _pages.Count;
+        foreach (int height in heights) _pages.Add(new Texture2D(device, PageSize, height));
+        foreach ((PictureHandle picture, int page, Point place) in placed)
+        {
+            // A picture whose pixels do not match its header is left to a texture of its own.
+            if (Decode(picture, out int width, out int height) is not Color[] pixels || width != picture.Width || height != picture.Height) continue;
+            Upload(page == SharedPage ? sharedPage! : _pages[firstPage + page], place, picture, pixels);
+        }
+    }
+
+    private static int Outer(int side) => side + 2 * Border;
+
+    private static IEnumerable<PictureHandle> Tallest(List<PictureHandle> pictures) => pictures.OrderByDescending(p => p.Height).ThenByDescending(p => p.Width);
+
+    // Writes the picture with its border at place, and points the picture's handle there.
+    private static void Upload(Texture2D page, Point place, PictureHandle picture, Color[] pixels)
+    {
+        int width = Outer(picture.Width), height = Outer(picture.Height);
+        var bordered = new Color[width * height];
+        Blit(bordered, width, Point.Zero, pixels, picture.Width, picture.Height);
+        page.SetData(0, new Rectangle(place.X, place.Y, width, height), bordered, 0, bordered.Length);
+        picture.RendererData = Region(page, place, pixels, picture.Width, picture.Height);
+    }
+
+    private static PictureRegion Region(Texture2D page, Point place, Color[] pixels, int width, int height) =>
+        new(page, new RectF((place.X + Border) / (float)page.Width, (place.Y + Border) / (float)page.Height, width / (float)page.Width, height / (float)page.Height),
+            IsOpaque(pixels));
+
+    private static bool IsOpaque(Color[] pixels)
+    {
+        foreach (Color pixel in pixels)
+            if (pixel.A != 255) return false;
+        return true;
+    }
+
+    // Copies the picture to place + Border and repeats its outermost pixels into the border around it.
+    internal static void Blit(Color[] target, int stride, Point place, Color[] pixels, int width, int height)
+    {
+        for (int y = -Border; y < height + Border; y++)
+        {
+            int row = Math.Clamp(y, 0, height - 1) * width;
+            int to = (place.Y + Border + y) * stride + place.X + Border;
+            for (int x = -Border; x < width + Border; x++)
+                target[to + x] = pixels[row + Math.Clamp(x, 0, width - 1)];
+        }
+    }
+
+    private Color[]? Decode(PictureHandle picture, out int width, out int height)
+    {
+        width = height = 0;
         try
         {
             using var stream = new MemoryStream(picture.Png, writable: false);
-            Texture2D texture = Texture2D.FromStream(device, stream, Premultiply);
-            _made.Add(texture);
-            picture.RendererData = texture;
-            return texture;
+            using Texture2D decoded = Texture2D.FromStream(device, stream, Premultiply);
+            (width, height) = (decoded.Width, decoded.Height);
+            var pixels = new Color[width * height];
+            decoded.GetData(pixels);
+            return pixels;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
         {
@@ -49,6 +184,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log) : IDi
     public void Dispose()
     {
         foreach (Texture2D texture in _made) texture.Dispose();
+        foreach (Texture2D page in _pages) page.Dispose();
         _made.Clear();
+        _pages.Clear();
     }
 }

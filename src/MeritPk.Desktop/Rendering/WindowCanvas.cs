@@ -11,9 +11,11 @@ namespace MeritPk.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI tree into the window: the tree's design units are mapped through the letterbox fit to
-/// window pixels, quads and glyphs go into one vertex batch, and clip rectangles become scissor
-/// rectangles. Text is laid out by FontStashSharp with the same fonts and sizes the layout measured
-/// with; each glyph quad takes the run's four corner colours, which makes the gradient markup.
+/// window pixels, quads and glyphs go into one vertex batch. Clip rectangles cut the quads themselves
+/// (texture coordinates and colours follow the cut), so a clip never breaks the batch; with pictures
+/// packed beside the glyphs, a frame changes texture only a few times. Text is laid out by FontStashSharp
+/// with the same fonts and sizes the layout measured with; each glyph quad takes the run's four corner
+/// colours, which makes the gradient markup.
 /// </summary>
 internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
 {
@@ -26,14 +28,29 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly Vector2 _solidUv;
     private ViewFit _fit;
     private Rectangle _target;
+    private readonly bool _cutToClip;
+    // Text lighter than this (0 to 255) gets a shadow: a copy of its glyphs this far down and right, this opaque.
+    private const int LightLuma = 150;
+    private const float ShadowDesignUnits = 2;
+    private const int ShadowOpacity = 160;
+
     private QuadColors _glyphColors;
+    private bool _collectGlyphs;
+    private Glyph[] _glyphs = new Glyph[64];
+    private int _glyphCount;
 
     /// <param name="atlas">The fonts' first atlas, with its white block; null to draw solid quads from a texture of their own.</param>
-    public WindowCanvas(GraphicsDevice device, FontSet fonts, Texture2D? atlas, IGameLog log)
+    /// <param name="savingPaths">Pack pictures (into the atlas's spare rows above the glyphs, when it has them) and clip by cutting quads; false: a texture per picture and scissor rectangles.</param>
+    public WindowCanvas(GraphicsDevice device, FontSet fonts, Texture2D? atlas, IGameLog log, bool savingPaths = true)
     {
         _device = device;
         _fonts = fonts;
-        _pictures = new PictureTextures(device, log);
+        _cutToClip = savingPaths;
+        int spareRows = atlas is null ? 0 : atlas.Height - FontSet.AtlasSize - FontSet.WhiteBlock;
+        _pictures = savingPaths && spareRows > 0
+            ? new PictureTextures(device, log, atlas, new Rectangle(0, FontSet.WhiteBlock, FontSet.AtlasSize, spareRows))
+            : new PictureTextures(device, log);
+        PacksPictures = savingPaths;
         _batch = new QuadBatch(device);
         _solid = atlas ?? _batch.White;
         // The middle of the white block (or of the white texture).
@@ -41,6 +58,21 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     }
 
     public GraphicsDevice GraphicsDevice => _device;
+
+    /// <summary>Window pixels the quads of the frame so far cover, counting overlaps: what the rasteriser fills.</summary>
+    public double CoveredPixels { get; private set; }
+
+    /// <summary>Whether <see cref="AddPictures"/> packs pictures, or leaves each to a texture of its own.</summary>
+    public bool PacksPictures { get; }
+
+    /// <summary>Whether a picture has no transparent pixel, so that it hides whatever lies under it.</summary>
+    public bool IsOpaque(PictureHandle picture) => _pictures.For(picture)?.Opaque == true;
+
+    /// <summary>Packs a loaded package's pictures into shared textures.</summary>
+    public void AddPictures(IEnumerable<PictureHandle> pictures)
+    {
+        if (PacksPictures) _pictures.Pack(pictures);
+    }
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
@@ -50,6 +82,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _fit = fit;
         _target = new Rectangle(0, 0, targetWidth, targetHeight);
         _clips.Clear();
+        CoveredPixels = 0;
         _batch.Begin(targetWidth, targetHeight);
         _batch.SetScissor(_target);
     }
@@ -59,27 +92,99 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors)
     {
         if (CurrentClip.IsEmpty || destination.IsEmpty) return;
-        Texture2D? texture = picture is null ? _solid : _pictures.For(picture);
-        if (texture is null) return;
+        Texture2D texture;
+        RectF uv;
+        if (picture is null)
+        {
+            texture = _solid;
+            uv = new RectF(_solidUv.X, _solidUv.Y, 0, 0);
+        }
+        else if (_pictures.For(picture) is PictureRegion region)
+        {
+            texture = region.Texture;
+            uv = region.Map(source);
+        }
+        else return;
         float left = destination.X * _fit.Scale + _fit.OffsetX, top = destination.Y * _fit.Scale + _fit.OffsetY;
         float right = left + destination.Width * _fit.Scale, bottom = top + destination.Height * _fit.Scale;
-        if (right <= CurrentClip.Left || left >= CurrentClip.Right || bottom <= CurrentClip.Top || top >= CurrentClip.Bottom) return;
-        RectF uv = picture is null ? new RectF(_solidUv.X, _solidUv.Y, 0, 0) : source;
-        _batch.Add(texture,
-            Vertex(left, top, uv.X, uv.Y, colors.TopLeft),
-            Vertex(right, top, uv.Right, uv.Y, colors.TopRight),
-            Vertex(left, bottom, uv.X, uv.Bottom, colors.BottomLeft),
-            Vertex(right, bottom, uv.Right, uv.Bottom, colors.BottomRight));
+        Add(texture, left, top, right, bottom, uv, Premultiplied(colors.TopLeft), Premultiplied(colors.TopRight),
+            Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
     }
+
+    /// <summary>Adds a quad in window pixels, cut to the clip (or left to the scissor rectangle), or nothing when the clip hides it.</summary>
+    private void Add(Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
+    {
+        Rectangle clip = CurrentClip;
+        if (right <= clip.Left || left >= clip.Right || bottom <= clip.Top || top >= clip.Bottom) return;
+        if (_cutToClip && (left < clip.Left || top < clip.Top || right > clip.Right || bottom > clip.Bottom))
+        {
+            float x0 = (MathF.Max(left, clip.Left) - left) / (right - left), x1 = (MathF.Min(right, clip.Right) - left) / (right - left);
+            float y0 = (MathF.Max(top, clip.Top) - top) / (bottom - top), y1 = (MathF.Min(bottom, clip.Bottom) - top) / (bottom - top);
+            (Color tl, Color tr, Color bl, Color br) = (topLeft, topRight, bottomLeft, bottomRight);
+            if (tl != tr || tl != bl || tl != br)
+            {
+                topLeft = Bilinear(tl, tr, bl, br, x0, y0);
+                topRight = Bilinear(tl, tr, bl, br, x1, y0);
+                bottomLeft = Bilinear(tl, tr, bl, br, x0, y1);
+                bottomRight = Bilinear(tl, tr, bl, br, x1, y1);
+            }
+            uv = new RectF(uv.X + x0 * uv.Width, uv.Y + y0 * uv.Height, (x1 - x0) * uv.Width, (y1 - y0) * uv.Height);
+            (left, right) = (left + x0 * (right - left), left + x1 * (right - left));
+            (top, bottom) = (top + y0 * (bottom - top), top + y1 * (bottom - top));
+        }
+        CoveredPixels += (right - left) * (bottom - top);
+        _batch.Add(texture,
+            Vertex(left, top, uv.X, uv.Y, topLeft),
+            Vertex(right, top, uv.Right, uv.Y, topRight),
+            Vertex(left, bottom, uv.X, uv.Bottom, bottomLeft),
+            Vertex(right, bottom, uv.Right, uv.Bottom, bottomRight));
+    }
+
+    private static Color Bilinear(Color topLeft, Color topRight, Color bottomLeft, Color bottomRight, float x, float y) =>
+        Color.Lerp(Color.Lerp(topLeft, topRight, x), Color.Lerp(bottomLeft, bottomRight, x), y);
 
     public void DrawText(in TextRun run)
     {
         if (CurrentClip.IsEmpty || string.IsNullOrEmpty(run.Text)) return;
         if (_fonts.Resolve(run.FontSize) is not (DynamicSpriteFont font, float scale)) return;
+        // Glyph quads come back through DrawQuad below, still in design units. Light text gets a thin dark
+        // shadow under all its glyphs, from the same glyphs, so it stays readable over pictures.
         _glyphColors = run.Colors;
-        // Glyph quads come back through DrawQuad below, still in design units.
+        _glyphCount = 0;
+        _collectGlyphs = IsLight(run.Colors);
         font.DrawText(this, run.Text, new Vector2(run.X, run.Y), Color.White, scale: new Vector2(scale, scale));
+        _collectGlyphs = false;
+        if (_glyphCount == 0) return;
+        float shift = MathF.Max(1, MathF.Round(_fit.Scale * ShadowDesignUnits));
+        QuadColors shadow = ShadowOf(run.Colors);
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            ref readonly Glyph g = ref _glyphs[i];
+            AddGlyph(g.Texture, g.Left + shift, g.Top + shift, g.Right + shift, g.Bottom + shift, g.Uv, shadow);
+        }
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            ref readonly Glyph g = ref _glyphs[i];
+            AddGlyph(g.Texture, g.Left, g.Top, g.Right, g.Bottom, g.Uv, run.Colors);
+        }
+        Array.Clear(_glyphs, 0, _glyphCount);
     }
+
+    private void AddGlyph(Texture2D texture, float left, float top, float right, float bottom, RectF uv, in QuadColors colors) =>
+        Add(texture, left, top, right, bottom, uv, Premultiplied(colors.TopLeft), Premultiplied(colors.TopRight),
+            Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
+
+    // A glyph quad in window pixels, kept while a shadowed run is laid out.
+    private readonly record struct Glyph(Texture2D Texture, float Left, float Top, float Right, float Bottom, RectF Uv);
+
+    private static bool IsLight(in QuadColors colors) =>
+        Luma(colors.TopLeft) + Luma(colors.TopRight) + Luma(colors.BottomLeft) + Luma(colors.BottomRight) > 4 * LightLuma;
+
+    private static int Luma(Color32 c) => (299 * c.R + 587 * c.G + 114 * c.B) / 1000;
+
+    private static QuadColors ShadowOf(in QuadColors colors) => new(Shadow(colors.TopLeft), Shadow(colors.TopRight), Shadow(colors.BottomLeft), Shadow(colors.BottomRight));
+
+    private static Color32 Shadow(Color32 c) => new(0, 0, 0, (byte)(c.A * ShadowOpacity / 255));
 
     public void PushClip(in RectF rectangle)
     {
@@ -87,14 +192,14 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         float right = MathF.Round(rectangle.Right * _fit.Scale + _fit.OffsetX), bottom = MathF.Round(rectangle.Bottom * _fit.Scale + _fit.OffsetY);
         Rectangle clip = Rectangle.Intersect(CurrentClip, new Rectangle((int)left, (int)top, (int)MathF.Max(0, right - left), (int)MathF.Max(0, bottom - top)));
         _clips.Push(clip);
-        if (!clip.IsEmpty) _batch.SetScissor(clip);
+        if (!clip.IsEmpty && !_cutToClip) _batch.SetScissor(clip);
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without a PushClip");
         _clips.Pop();
-        if (!CurrentClip.IsEmpty) _batch.SetScissor(CurrentClip);
+        if (!CurrentClip.IsEmpty && !_cutToClip) _batch.SetScissor(CurrentClip);
     }
 
     /// <summary>Rasterises the glyphs of texts into the atlas now, so their first frame on screen does not wait for it.</summary>
@@ -109,21 +214,27 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        _batch.Add(texture,
-            Vertex(topLeft, _glyphColors.TopLeft),
-            Vertex(topRight, _glyphColors.TopRight),
-            Vertex(bottomLeft, _glyphColors.BottomLeft),
-            Vertex(bottomRight, _glyphColors.BottomRight));
+        // Glyph quads come upright, in design units.
+        var uv = new RectF(topLeft.TextureCoordinate.X, topLeft.TextureCoordinate.Y,
+            bottomRight.TextureCoordinate.X - topLeft.TextureCoordinate.X, bottomRight.TextureCoordinate.Y - topLeft.TextureCoordinate.Y);
+        float left = X(topLeft.Position.X), top = Y(topLeft.Position.Y), right = X(bottomRight.Position.X), bottom = Y(bottomRight.Position.Y);
+        if (!_collectGlyphs)
+        {
+            AddGlyph(texture, left, top, right, bottom, uv, _glyphColors);
+            return;
+        }
+        if (_glyphCount == _glyphs.Length) Array.Resize(ref _glyphs, _glyphs.Length * 2);
+        _glyphs[_glyphCount++] = new Glyph(texture, left, top, right, bottom, uv);
     }
+
+    private float X(float design) => design * _fit.Scale + _fit.OffsetX;
+
+    private float Y(float design) => design * _fit.Scale + _fit.OffsetY;
 
     private Rectangle CurrentClip => _clips.Count > 0 ? _clips.Peek() : _target;
 
-    private VertexPositionColorTexture Vertex(in VertexPositionColorTexture design, Color32 color) =>
-        Vertex(design.Position.X * _fit.Scale + _fit.OffsetX, design.Position.Y * _fit.Scale + _fit.OffsetY,
-            design.TextureCoordinate.X, design.TextureCoordinate.Y, color);
-
-    private static VertexPositionColorTexture Vertex(float x, float y, float u, float v, Color32 color) =>
-        new(new Vector3(x, y, 0), Premultiplied(color), new Vector2(u, v));
+    private static VertexPositionColorTexture Vertex(float x, float y, float u, float v, Color color) =>
+        new(new Vector3(x, y, 0), color, new Vector2(u, v));
 
     internal static Color Premultiplied(Color32 c) =>
         c.A == 255 ? new Color(c.R, c.G, c.B, (byte)255) : new Color((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);

@@ -39,7 +39,31 @@ internal sealed class FakeInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>The colour the screen shows at a point, read back from the X server.</summary>
+    public (int R, int G, int B) ScreenPixel(int screenX, int screenY)
+    {
+        IntPtr image = XGetImage(_display, XDefaultRootWindow(_display), screenX, screenY, 1, 1, ulong.MaxValue, ZPixmap);
+        if (image == IntPtr.Zero) throw new InvalidOperationException($"cannot read the screen at ({screenX}, {screenY})");
+        // XImage starts with width, height, xoffset and format, then the data pointer; a 24-bit screen keeps B, G, R, pad.
+        IntPtr data = Marshal.ReadIntPtr(image, 16);
+        (int R, int G, int B) pixel = (Marshal.ReadByte(data, 2), Marshal.ReadByte(data, 1), Marshal.ReadByte(data, 0));
+        XFree(data);
+        XFree(image);
+        return pixel;
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    private const int ZPixmap = 2;
+
+    [DllImport(X11)]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport(X11)]
+    private static extern int XFree(IntPtr data);
 
     [DllImport(X11)]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

@@ -9,7 +9,9 @@ namespace MeritPk.Desktop.Tests.Window;
 /// (<c>dotnet MeritPk.Desktop.Tests.dll --probe [launch options]</c>). It reports on standard output:
 /// "window X Y W H" (the window's client area on the screen) and "object NAME X Y W H" (the button and the
 /// text input in design units) after the first frame, "pressed NAME" when a press lands on an object,
-/// "clicked NAME" on a click, "text VALUE" when the input's text changes, "back" in a frame with the back key.
+/// "clicked NAME" on a click, "text VALUE" when the input's text changes, then "frame drawn" or "frame kept" for whether
+/// that frame was drawn, "back" in a frame with the back key, and "kept" once after the report for the first frame the
+/// window kept its last picture.
 /// A click ends the run; so does the screenshot, or a frame limit. <c>--size WxH</c> (the probe's own
 /// option) resizes the window after the first frame, as a user dragging its border would, and the
 /// reports wait until the window has followed.
@@ -38,6 +40,7 @@ internal static class WindowProbe
             args = [args[0], .. args[3..]];
         }
         UiContext? ui = null;
+        bool textChanged = false;
         void Compose(Scene scene, UiContext context)
         {
             ui = context;
@@ -50,7 +53,11 @@ internal static class WindowProbe
             var list = main.GetChild<ListView>("rows")!;
             list.ItemRenderer = (index, cell) => ((Component)cell).GetChild<TextField>("label")!.Text = $"第{index + 1}行 row";
             list.NumItems = ListRows;
-            main.GetChild<TextInput>("name")!.TextChanged += input => Console.WriteLine($"text {input.Text}");
+            main.GetChild<TextInput>("name")!.TextChanged += input =>
+            {
+                Console.WriteLine($"text {input.Text}");
+                textChanged = true;
+            };
             var button = main.GetChild("go")!;
             button.Clicked += sender =>
             {
@@ -60,7 +67,8 @@ internal static class WindowProbe
         }
 
         string? pressed = null;
-        bool reported = false;
+        bool reported = false, keptReported = false;
+        int drawnBefore = 0;
         return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game => game.FrameDrawn += frame =>
         {
             if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
@@ -77,6 +85,12 @@ internal static class WindowProbe
                     Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
                 }
             }
+            bool drawn = game.DrawnFrames > drawnBefore;
+            drawnBefore = game.DrawnFrames;
+            if (textChanged) Console.WriteLine(drawn ? "frame drawn" : "frame kept");
+            else if (reported && !drawn && !keptReported) Console.WriteLine("kept");
+            keptReported |= reported && !drawn;
+            textChanged = false;
             string? now = ui!.Stage.Pressed?.Name;
             if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
             pressed = now;

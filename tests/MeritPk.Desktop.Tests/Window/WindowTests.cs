@@ -88,9 +88,7 @@ public sealed class WindowTests(XDisplay display)
     {
         using var probe = new ProbeProcess(display.Name);
         using var keyboard = new FakeInput(display.Name);
-        ScreenMap screen = ScreenMap.Read(probe);
-        screen.CentreOf(probe, "go");
-        (int x, int y) = screen.CentreOf(probe, "name");
+        (_, int x, int y) = ReadWindowAndInput(probe);
         keyboard.MoveTo(x, y);
         keyboard.LeftButton(down: true);
         probe.WaitFor("pressed name");
@@ -106,6 +104,48 @@ public sealed class WindowTests(XDisplay display)
         probe.WaitFor("back");
     }
 
+    [WindowFact]
+    public void A_still_window_keeps_showing_its_picture_and_a_change_is_drawn_in_its_own_frame()
+    {
+        using var probe = new ProbeProcess(display.Name);
+        using var input = new FakeInput(display.Name);
+        (ScreenMap screen, int x, int y) = ReadWindowAndInput(probe);
+        probe.WaitFor("kept");
+        // Beside the button's title, as in the screenshot.
+        (int buttonX, int buttonY) = screen.At(360, 520);
+        Assert.True(Distance(input.ScreenPixel(buttonX, buttonY), ButtonGreen) < 10, $"button while kept: {input.ScreenPixel(buttonX, buttonY)}");
+
+        input.MoveTo(x, y);
+        input.LeftButton(down: true);
+        input.LeftButton(down: false);
+        input.Type("a");
+        probe.WaitFor("text a");
+        Assert.Equal("drawn", probe.WaitFor("frame").Single());
+    }
+
+    [WindowFact]
+    public void A_resized_window_keeps_showing_its_new_picture_with_its_bars()
+    {
+        using var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "540x1200");
+        using var input = new FakeInput(display.Name);
+        (ScreenMap screen, _, _) = ReadWindowAndInput(probe);
+        probe.WaitFor("kept");
+        (int buttonX, int buttonY) = screen.At(360, 520);
+        Assert.True(Distance(input.ScreenPixel(buttonX, buttonY), ButtonGreen) < 10, $"button while kept: {input.ScreenPixel(buttonX, buttonY)}");
+        // The bar above the view, 120 pixels high.
+        Assert.Equal((0, 0, 0), input.ScreenPixel(screen.Left + 270, screen.Top + 60));
+        Assert.True(Distance(input.ScreenPixel(screen.Left + 270, screen.Top + 130), Background) < 10, "the view starts below the bar");
+    }
+
+    /// <summary>The probe's window, and the screen point at the middle of its text input.</summary>
+    private static (ScreenMap Screen, int InputX, int InputY) ReadWindowAndInput(ProbeProcess probe)
+    {
+        ScreenMap screen = ScreenMap.Read(probe);
+        screen.CentreOf(probe, "go");
+        (int x, int y) = screen.CentreOf(probe, "name");
+        return (screen, x, y);
+    }
+
     /// <summary>Where the probe's window and objects are on the screen, from what it reports.</summary>
     private sealed record ScreenMap(int Left, int Top, int Width, int Height)
     {
@@ -115,12 +155,18 @@ public sealed class WindowTests(XDisplay display)
             return new ScreenMap(window[0], window[1], window[2], window[3]);
         }
 
+        /// <summary>The screen point of a point in design units.</summary>
+        public (int X, int Y) At(float designX, float designY)
+        {
+            var point = ViewFit.Letterbox(Width, Height).DesignToWindow(designX, designY);
+            return (Left + (int)point.X, Top + (int)point.Y);
+        }
+
         /// <summary>The screen point at the middle of the next object the probe reports, which must be <paramref name="name"/>.</summary>
         public (int X, int Y) CentreOf(ProbeProcess probe, string name)
         {
             float[] box = probe.WaitFor($"object {name}").Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            var centre = ViewFit.Letterbox(Width, Height).DesignToWindow(box[0] + box[2] / 2, box[1] + box[3] / 2);
-            return (Left + (int)centre.X, Top + (int)centre.Y);
+            return At(box[0] + box[2] / 2, box[1] + box[3] / 2);
         }
     }
 

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using MeritPk.Desktop;
+using MeritPk.Desktop.Hosting;
+using MeritPk.Engine;
+using MeritPk.Game.Model;
+using MeritPk.Game.Screens;
+using MeritPk.Game.Shell;
+using MeritPk.Ui;
+
+namespace MeritPk.Benchmarks.Desktop;
+
+/// <summary>
+/// The real client against a live server, driven to a screen and watched once a second: engine steps,
+/// drawn frames, draw calls a drawn frame, window areas a drawn frame fills (counting overlaps) and the main
+/// thread's update and draw time. The measuring
+/// script (bench/live.sh) reads the process's CPU time and memory beside it.
+/// <c>live [login|game|busy] [--peer] [--Key value…]</c>: login stays at the login window; game logs in and
+/// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's saving paths off.
+/// </summary>
+internal static class LiveClient
+{
+    public static int Run(string[] args)
+    {
+        string screen = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "login";
+        bool peer = args.Contains("--peer");
+        string[] rest = [.. args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Where(a => a != "--peer")];
+        DesktopGame? window = null;
+        return DesktopApp.Run(rest, (scene, ui) =>
+        {
+            GameScene.Compose(scene, ui);
+            GameObject driver = scene.CreateObject("liveDriver");
+            driver.AddComponent(new Driver(screen, () => window!));
+            driver.Activate();
+        }, watch: game =>
+        {
+            window = game;
+            game.SavingPaths = !peer;
+        });
+    }
+
+    private sealed class Driver(string screen, Func<DesktopGame> window) : Behaviour
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private int _steps;
+        private int _total;
+        private int _second;
+        private int _drawnBefore;
+        private long _callsBefore;
+        private double _coverageBefore;
+        private int _maxCalls;
+
+        [FrameStep]
+        private void Frame()
+        {
+            _steps++;
+            _total++;
+            DesktopGame game = window();
+            _maxCalls = Math.Max(_maxCalls, game.LastDrawCalls);
+            double seconds = _clock.Elapsed.TotalSeconds;
+            if (screen != "login")
+            {
+                if (_total == 30) LoginMain.Instance?.GameMain();
+                if (_total % 120 == 0 && PkModel.Instance is { playerInfo.Team: 0 } model) model.AddTeam(1);
+                if (screen == "busy" && _total % 120 == 0 && MainPkWorld.Instance is { } world)
+                {
+                    // Keep both shops up: the views may close one when the other opens.
+                    world.comBuilderModel?.Show();
+                    world.comPropModel?.Show();
+                }
+            }
+            if ((int)seconds <= _second) return;
+            _second = (int)seconds;
+            int drawn = game.DrawnFrames - _drawnBefore;
+            long calls = game.TotalDrawCalls - _callsBefore;
+            Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
+                $"covered {(game.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
+            _steps = 0;
+            _coverageBefore = game.TotalCoverage;
+            _maxCalls = 0;
+            _drawnBefore = game.DrawnFrames;
+            _callsBefore = game.TotalDrawCalls;
+            game.UpdateSeconds = game.DrawSeconds = 0;
+        }
+    }
+}
