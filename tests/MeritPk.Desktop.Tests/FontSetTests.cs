@@ -113,6 +113,19 @@ public sealed class FontSetTests
     }
 
     [Fact]
+    public void Chinese_shows_at_its_designed_size_in_noto_as_in_the_fallback_chain()
+    {
+        string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        string droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+        string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Assert.True(File.Exists(noto) && File.Exists(droid) && File.Exists(dejavu), ".ci/run installs fonts-noto-cjk, fonts-droid-fallback and fonts-dejavu-core");
+        using var one = FontSet.FromFiles(new FontChoice(null, new FontFace(noto, 2), []), _ => { });
+        using var chain = FontSet.FromFiles(new FontChoice(new FontFace(dejavu), new FontFace(droid), []), _ => { });
+        // A CJK character's advance is its em (whole pixels): Noto's taller ascenders must not make its letters smaller.
+        Assert.Equal(chain.MeasureWidth("功德", 100), one.MeasureWidth("功德", 100), 2f);
+    }
+
+    [Fact]
     public void Without_any_font_text_is_measured_by_the_fixed_rule()
     {
         using var fonts = new FontSet([("empty", [])], _ => { });

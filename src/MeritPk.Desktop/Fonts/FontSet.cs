@@ -25,9 +25,19 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>The side of the white block in the corner of the first atlas.</summary>
     public const int WhiteBlock = 4;
 
+    /// <summary>
+    /// The share of a font size that the em square takes in the package's texts: their sizes were set for
+    /// faces of about this share, so a face with taller ascenders is drawn larger to show letters of the
+    /// same size (Droid Sans Fallback's; Noto Sans CJK, 0.69, would otherwise draw a tenth smaller than the sizes were meant).
+    /// </summary>
+    public const float DesignEmShare = 0.764f;
+
     private readonly FontSystem? _system;
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
     private readonly System.Text.StringBuilder _measured = new();
+
+    /// <summary>What a design size is multiplied by to give the first face's letters their designed size.</summary>
+    private readonly float _sizeScale = 1;
 
     /// <param name="report">Told about each font that cannot be used; the others are still loaded.</param>
     public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report, Texture2D? firstAtlas = null)
@@ -52,7 +62,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             try
             {
                 system.AddFont(data);
-                count++;
+                if (count++ == 0) _sizeScale = SizeScale(SfntFace.EmShare(data));
             }
             catch (Exception e)
             {
@@ -63,6 +73,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (count > 0) _system = system;
         else system.Dispose();
     }
+
+    /// <summary>
+    /// Only faces with smaller letters are enlarged, and by a little at most: a Latin face in front of the CJK
+    /// one (whose share the sizes were set for) must not shrink the Chinese behind it.
+    /// </summary>
+    internal static float SizeScale(float? emShare) =>
+        emShare is float share ? Math.Clamp(DesignEmShare / share, 1, 1.15f) : 1;
 
     /// <summary>Whether any font was loaded; without one, text is measured by a fixed rule and not drawn.</summary>
     public bool HasFonts => _system is not null;
@@ -95,13 +112,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public (DynamicSpriteFont Font, float Scale)? Resolve(float fontSize)
     {
         if (_system is null || !(fontSize > 0)) return null;
-        int size = Math.Clamp((int)MathF.Round(fontSize), MinSize, MaxSize);
+        float drawn = fontSize * _sizeScale;
+        int size = Math.Clamp((int)MathF.Round(drawn), MinSize, MaxSize);
         if (!_fonts.TryGetValue(size, out DynamicSpriteFont? font))
         {
             font = _system.GetFont(size);
             _fonts[size] = font;
         }
-        return (font, fontSize / size);
+        return (font, drawn / size);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)

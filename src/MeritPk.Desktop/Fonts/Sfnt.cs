@@ -95,6 +95,25 @@ internal sealed class SfntFace
     }
 
     /// <summary>
+    /// How much of a font size the em square takes, for a whole single font (checked by <see cref="Problem"/>):
+    /// the rasteriser fits ascent to descent into the size, so faces with tall ascenders draw smaller letters.
+    /// Null when the tables do not say.
+    /// </summary>
+    public static float? EmShare(byte[] data)
+    {
+        using var stream = new MemoryStream(data, writable: false);
+        if (ReadDirectory(stream, 0, out _) is not SfntFace face) return null;
+        Span<byte> units = stackalloc byte[2];
+        Span<byte> extent = stackalloc byte[4];
+        // head: unitsPerEm at 18; hhea: ascender and descender at 4 and 6.
+        if (face.Find(Tag("head")) is not { } head || !ReadAt(stream, head.Offset + 18, units)) return null;
+        if (face.Find(Tag("hhea")) is not { } hhea || !ReadAt(stream, hhea.Offset + 4, extent)) return null;
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(units);
+        int height = BinaryPrimitives.ReadInt16BigEndian(extent) - BinaryPrimitives.ReadInt16BigEndian(extent[2..]);
+        return unitsPerEm > 0 && height > 0 ? unitsPerEm / (float)height : null;
+    }
+
+    /// <summary>
     /// The face's family and full names, in every language the file gives them, and whether it is the regular
     /// style of its family (a collection often holds the bold or light faces of one family too).
     /// </summary>
