@@ -32,6 +32,10 @@ public sealed class FrameRecorder : ICanvas
     private int _count;
     private int _previousCount = -1;
     private int _clipDepth;
+    // Frames begun, and the one whose comparison is kept, so it is made once a frame.
+    private long _frame;
+    private long _comparedFrame = -1;
+    private bool _changed;
 
     /// <summary>Canvas calls in the recorded frame.</summary>
     public int Count => _count;
@@ -50,6 +54,7 @@ public sealed class FrameRecorder : ICanvas
         (_bounds, _previousBounds) = (_previousBounds, _bounds);
         _previousBoundsKnown = _boundsKnown;
         _boundsKnown = false;
+        _frame++;
         _previousCount = _count;
         _count = 0;
         _clipDepth = 0;
@@ -60,11 +65,21 @@ public sealed class FrameRecorder : ICanvas
     {
         get
         {
-            if (_count != _previousCount) return true;
-            for (int i = 0; i < _count; i++)
-                if (!_current[i].Equals(_previous[i])) return true;
-            return false;
+            if (_comparedFrame != _frame)
+            {
+                _comparedFrame = _frame;
+                _changed = Differs();
+            }
+            return _changed;
         }
+    }
+
+    private bool Differs()
+    {
+        if (_count != _previousCount) return true;
+        for (int i = 0; i < _count; i++)
+            if (!_current[i].Equals(_previous[i])) return true;
+        return false;
     }
 
     /// <summary>
@@ -248,6 +263,7 @@ public sealed class FrameRecorder : ICanvas
     {
         if (_count == _current.Length) Array.Resize(ref _current, _count * 2);
         _current[_count++] = command;
+        _comparedFrame = -1;
     }
 
     // A quad keeps its colours in the text slot's colours, so a command stays one small struct. Clip: the clip in force.
