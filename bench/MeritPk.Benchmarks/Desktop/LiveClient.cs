@@ -15,15 +15,16 @@ namespace MeritPk.Benchmarks.Desktop;
 /// thread's update and draw time. The measuring
 /// script (bench/live.sh) reads the process's CPU time and memory beside it.
 /// <c>live [login|game|busy] [--peer] [--Key value…]</c>: login stays at the login window; game logs in and
-/// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's saving paths off.
+/// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's saving paths off;
+/// <c>--whole</c> keeps them but draws every changed frame whole (no partial redraw).
 /// </summary>
 internal static class LiveClient
 {
     public static int Run(string[] args)
     {
         string screen = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "login";
-        bool peer = args.Contains("--peer");
-        string[] rest = [.. args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Where(a => a != "--peer")];
+        bool peer = args.Contains("--peer"), whole = args.Contains("--whole");
+        string[] rest = [.. args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Where(a => a is not "--peer" and not "--whole")];
         DesktopGame? window = null;
         return DesktopApp.Run(rest, (scene, ui) =>
         {
@@ -35,6 +36,7 @@ internal static class LiveClient
         {
             window = game;
             game.SavingPaths = !peer;
+            game.PartialRedraw = !whole;
         });
     }
 
@@ -45,6 +47,7 @@ internal static class LiveClient
         private int _total;
         private int _second;
         private int _drawnBefore;
+        private int _partialBefore;
         private long _callsBefore;
         private double _coverageBefore;
         private int _maxCalls;
@@ -72,12 +75,13 @@ internal static class LiveClient
             _second = (int)seconds;
             int drawn = game.DrawnFrames - _drawnBefore;
             long calls = game.TotalDrawCalls - _callsBefore;
-            Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
+            Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} in part {game.PartialFrames - _partialBefore} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
                 $"covered {(game.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
             _steps = 0;
             _coverageBefore = game.TotalCoverage;
             _maxCalls = 0;
             _drawnBefore = game.DrawnFrames;
+            _partialBefore = game.PartialFrames;
             _callsBefore = game.TotalDrawCalls;
             game.UpdateSeconds = game.DrawSeconds = 0;
         }

@@ -44,6 +44,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private ExposureWatch? _exposures;
     private Func<PictureHandle, bool>? _isOpaque;
     private bool _frameRecorded;
+    private bool _redrawAll;
+    private KeptPicture? _kept;
+    private readonly List<RectF> _changes = [];
+    private readonly List<RectF> _pixelChanges = [];
+    private readonly List<RectF> _redrawAreas = [];
     // Frames still to draw whatever they show: the window system may settle the window's size and picture
     // over the frames after it shows the window or changes its size.
     private int _framesToRedraw = RedrawAfterExposure;
@@ -98,6 +103,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Draws only frames that changed and packs the package's pictures; off, every frame is drawn from a texture per picture (the peer of the benchmarks).</summary>
     public bool SavingPaths { get; set; } = true;
 
+    /// <summary>
+    /// With the saving paths, keeps the last picture and redraws only the areas where the frame changed;
+    /// off, every drawn frame is drawn whole.
+    /// </summary>
+    public bool PartialRedraw { get; set; } = true;
+
+    /// <summary>Drawn frames that redrew only the areas that changed, since launch.</summary>
+    public int PartialFrames { get; private set; }
+
     /// <summary>Frames drawn into the window since launch.</summary>
     public int DrawnFrames { get; private set; }
 
@@ -129,6 +143,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _fonts = LoadFonts(choice);
         _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, SavingPaths);
         _audio = new DeviceAudioBackend(_clock, _log);
+        _kept = new KeptPicture(GraphicsDevice);
+        GraphicsDevice.DeviceReset += (_, _) => _kept.Forget();
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
         Scene = new Scene(Engine);
@@ -225,6 +241,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frameRecorded = true;
         double now = _clock.Now;
         if (_exposures!.TakeExposure()) _framesToRedraw = RedrawAfterExposure;
+        _redrawAll = _framesToRedraw > 0;
         bool draw = _framesToRedraw > 0 || _recorder.Changed || now - _lastDrawnAt >= StillRefreshSeconds;
         if (_framesToRedraw > 0) _framesToRedraw--;
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -249,7 +266,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GraphicsDevice.SetRenderTarget(null);
             WriteScreenshot(target, _options.ScreenshotPath!);
         }
-        DrawFrame(width, height);
+        if (KeepsPicture) DrawChanges(width, height);
+        else
+        {
+            _kept!.Forget();
+            DrawFrame(width, height);
+        }
         DrawnFrames++;
         TotalDrawCalls += LastDrawCalls;
         TotalCoverage += LastCoverage;
@@ -283,6 +305,65 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         LastCoverage = _canvas.CoveredPixels / ((double)width * height);
     }
 
+    /// <summary>Has the next frame drawn whole, whether or not it changed.</summary>
+    internal void RedrawWhole() => _framesToRedraw = Math.Max(_framesToRedraw, 1);
+
+    private bool KeepsPicture => SavingPaths && PartialRedraw && _frameRecorded && _options.ScreenshotPath is null;
+
+    /// <summary>
+    /// Redraws into the kept picture the areas where the frame recorded by <see cref="BeginDraw"/> differs from
+    /// the one before (all of it after a resize, an exposure or a lost picture), then shows the kept picture.
+    /// </summary>
+    private void DrawChanges(int width, int height)
+    {
+        _kept!.DrawInto(width, height);
+        bool known = _recorder.FindChanges(_fonts!, _changes);
+        ViewFit fit = ViewFit.Letterbox(width, height);
+        float margin = WindowCanvas.ShadowShiftAt(fit.Scale) + 1;
+        var window = new RectF(0, 0, width, height);
+        if (!known || _redrawAll || !_kept.Holds || !ChangeAreas.Merge(ToPixels(fit, margin), window, _redrawAreas))
+        {
+            DrawFrame(width, height);
+        }
+        else
+        {
+            int calls = 0;
+            double covered = 0;
+            foreach (RectF area in _redrawAreas)
+            {
+                _canvas!.Begin(fit, width, height, new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
+                // Calls whose bounds lie within the margin may still paint the area (a text's shadow).
+                var design = new RectF((area.X - margin - fit.OffsetX) / fit.Scale, (area.Y - margin - fit.OffsetY) / fit.Scale,
+                    (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale);
+                _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque, design);
+                _canvas.End();
+                calls += _canvas.DrawCalls;
+                covered += _canvas.CoveredPixels;
+            }
+            _frameRecorded = false;
+            PartialFrames++;
+            LastDrawCalls = calls;
+            LastCoverage = covered / ((double)width * height);
+        }
+        _kept.Show();
+        // The copy fills the window once.
+        LastDrawCalls++;
+        LastCoverage++;
+    }
+
+    // The changed areas in whole window pixels, grown by the margin.
+    private List<RectF> ToPixels(ViewFit fit, float margin)
+    {
+        _pixelChanges.Clear();
+        foreach (RectF a in _changes)
+        {
+            float left = MathF.Floor(a.X * fit.Scale + fit.OffsetX - margin), top = MathF.Floor(a.Y * fit.Scale + fit.OffsetY - margin);
+            float right = MathF.Ceiling(a.Right * fit.Scale + fit.OffsetX + margin), bottom = MathF.Ceiling(a.Bottom * fit.Scale + fit.OffsetY + margin);
+            _pixelChanges.Add(new RectF(left, top, right - left, bottom - top));
+        }
+        return _pixelChanges;
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Scene?.Quit();
@@ -294,6 +375,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _exposures?.Dispose();
+            _kept?.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();

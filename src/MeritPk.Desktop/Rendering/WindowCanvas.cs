@@ -28,6 +28,8 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly Vector2 _solidUv;
     private ViewFit _fit;
     private Rectangle _target;
+    // The part of the target this frame redraws: the scissor rectangle under the clips.
+    private Rectangle _area;
     private readonly bool _cutToClip;
     // Text lighter than this (0 to 255) gets a shadow: a copy of its glyphs this far down and right, this opaque.
     private const int LightLuma = 150;
@@ -77,15 +79,30 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
-    public void Begin(ViewFit fit, int targetWidth, int targetHeight)
+    public void Begin(ViewFit fit, int targetWidth, int targetHeight) => Begin(fit, targetWidth, targetHeight, new Rectangle(0, 0, targetWidth, targetHeight));
+
+    /// <summary>
+    /// Starts a frame that redraws only <paramref name="area"/> of the target, from black, as a whole frame
+    /// would: the quads keep the cuts and order of a whole frame, and the scissor rectangle keeps the rest
+    /// of the target as it was. Needs the saving paths (clips cut the quads, not the scissor).
+    /// </summary>
+    public void Begin(ViewFit fit, int targetWidth, int targetHeight, Rectangle area)
     {
         _fit = fit;
         _target = new Rectangle(0, 0, targetWidth, targetHeight);
+        _area = Rectangle.Intersect(_target, area);
         _clips.Clear();
         CoveredPixels = 0;
         _batch.Begin(targetWidth, targetHeight);
-        _batch.SetScissor(_target);
+        _batch.SetScissor(_area);
+        if (_area == _target) return;
+        if (!_cutToClip) throw new InvalidOperationException("an area of the target is redrawn only when clips cut the quads");
+        // An opaque black quad writes what a clear writes.
+        Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
     }
+
+    /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>
+    public static float ShadowShiftAt(float scale) => MathF.Max(1, MathF.Round(scale * ShadowDesignUnits));
 
     public void End() => _batch.Flush();
 
@@ -132,7 +149,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
             (left, right) = (left + x0 * (right - left), left + x1 * (right - left));
             (top, bottom) = (top + y0 * (bottom - top), top + y1 * (bottom - top));
         }
-        CoveredPixels += (right - left) * (bottom - top);
+        CoveredPixels += MathF.Max(0, MathF.Min(right, _area.Right) - MathF.Max(left, _area.Left)) * MathF.Max(0, MathF.Min(bottom, _area.Bottom) - MathF.Max(top, _area.Top));
         _batch.Add(texture,
             Vertex(left, top, uv.X, uv.Y, topLeft),
             Vertex(right, top, uv.Right, uv.Y, topRight),
@@ -155,7 +172,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         font.DrawText(this, run.Text, new Vector2(run.X, run.Y), Color.White, scale: new Vector2(scale, scale));
         _collectGlyphs = false;
         if (_glyphCount == 0) return;
-        float shift = MathF.Max(1, MathF.Round(_fit.Scale * ShadowDesignUnits));
+        float shift = ShadowShiftAt(_fit.Scale);
         QuadColors shadow = ShadowOf(run.Colors);
         for (int i = 0; i < _glyphCount; i++)
         {

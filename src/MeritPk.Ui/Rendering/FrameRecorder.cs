@@ -6,7 +6,7 @@ namespace MeritPk.Ui.Rendering;
 /// (a property, a transition step, a list refresh, a new text, a caret blink) changes the calls it makes,
 /// so no change can be missed; a change that draws the same picture is rightly no change. The recorded
 /// frame replays into the real canvas, so a changed frame walks the tree only once, and the replay can
-/// leave out quads that a later opaque quad covers whole.
+/// leave out quads that a later opaque quad covers whole, and redraw only the areas that changed.
 /// Allocates nothing once its buffers have grown to the busiest frame.
 /// </summary>
 public sealed class FrameRecorder : ICanvas
@@ -16,15 +16,26 @@ public sealed class FrameRecorder : ICanvas
     // Only large opaque quads are worth checking others against (backgrounds, bands, panels), and only a few.
     private const float CoverArea = 200 * 200;
     private const int MaxCovers = 16;
+    // How far the comparison of two frames looks for the next call they share.
+    private const int LookAhead = 24;
 
     private Command[] _current = new Command[256];
     private Command[] _previous = new Command[256];
     private RectF[] _clips = new RectF[16];
     private bool[] _hidden = new bool[256];
+    // What each command of a frame may paint, in design units; measured only for frames that are drawn.
+    private RectF[] _bounds = new RectF[256];
+    private RectF[] _previousBounds = new RectF[256];
+    private bool _boundsKnown;
+    private bool _previousBoundsKnown;
     private readonly List<RectF> _covers = [];
     private int _count;
     private int _previousCount = -1;
     private int _clipDepth;
+    // Frames begun, and the one whose comparison is kept, so it is made once a frame.
+    private long _frame;
+    private long _comparedFrame = -1;
+    private bool _changed;
 
     /// <summary>Canvas calls in the recorded frame.</summary>
     public int Count => _count;
@@ -32,7 +43,18 @@ public sealed class FrameRecorder : ICanvas
     /// <summary>Starts recording a frame; the frame recorded before becomes the one compared with.</summary>
     public void Begin()
     {
+        // A frame kept because it matched the one before paints what that one painted.
+        if (!_boundsKnown && _previousBoundsKnown && !Changed)
+        {
+            if (_bounds.Length < _count) Array.Resize(ref _bounds, _current.Length);
+            Array.Copy(_previousBounds, _bounds, _count);
+            _boundsKnown = true;
+        }
         (_current, _previous) = (_previous, _current);
+        (_bounds, _previousBounds) = (_previousBounds, _bounds);
+        _previousBoundsKnown = _boundsKnown;
+        _boundsKnown = false;
+        _frame++;
         _previousCount = _count;
         _count = 0;
         _clipDepth = 0;
@@ -43,12 +65,125 @@ public sealed class FrameRecorder : ICanvas
     {
         get
         {
-            if (_count != _previousCount) return true;
-            for (int i = 0; i < _count; i++)
-                if (!_current[i].Equals(_previous[i])) return true;
-            return false;
+            if (_comparedFrame != _frame)
+            {
+                _comparedFrame = _frame;
+                _changed = Differs();
+            }
+            return _changed;
         }
     }
+
+    private bool Differs()
+    {
+        if (_count != _previousCount) return true;
+        for (int i = 0; i < _count; i++)
+            if (!_current[i].Equals(_previous[i])) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the areas (design units) where the recorded frame paints differently
+    /// from the one before: the bounds, in both frames, of each call added, removed or changed. False when the
+    /// frame before is not known well enough to tell, so all of it must be redrawn. A text's bounds are its line
+    /// box, padded for glyphs that reach past it.
+    /// </summary>
+    public bool FindChanges(ITextMeasurer measurer, List<RectF> into)
+    {
+        into.Clear();
+        MeasureBounds(measurer);
+        if (!_previousBoundsKnown || _previousCount < 0) return false;
+        // Pair the frames' equal calls in order, looking a little ahead past calls added or removed; a call left
+        // unpaired paints differently. Wherever no unpaired call paints, both frames make the same calls.
+        int i = 0, j = 0;
+        while (i < _count && j < _previousCount)
+        {
+            if (_current[i].Equals(_previous[j]))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            int skip = 1;
+            for (; skip <= LookAhead; skip++)
+            {
+                if (i + skip < _count && _current[i + skip].Equals(_previous[j]))
+                {
+                    for (int k = i; k < i + skip; k++) AddArea(into, _bounds[k]);
+                    i += skip;
+                    break;
+                }
+                if (j + skip < _previousCount && _current[i].Equals(_previous[j + skip]))
+                {
+                    for (int k = j; k < j + skip; k++) AddArea(into, _previousBounds[k]);
+                    j += skip;
+                    break;
+                }
+            }
+            if (skip <= LookAhead) continue;
+            AddArea(into, _bounds[i++]);
+            AddArea(into, _previousBounds[j++]);
+        }
+        for (; i < _count; i++) AddArea(into, _bounds[i]);
+        for (; j < _previousCount; j++) AddArea(into, _previousBounds[j]);
+        return true;
+    }
+
+    private static void AddArea(List<RectF> into, in RectF area)
+    {
+        if (!area.IsEmpty) into.Add(area);
+    }
+
+    private void MeasureBounds(ITextMeasurer measurer)
+    {
+        if (_boundsKnown) return;
+        if (_bounds.Length < _count) Array.Resize(ref _bounds, _current.Length);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly Command c = ref _current[i];
+            _bounds[i] = c.Kind switch
+            {
+                DrawKind.Quad => c.Destination.Intersect(c.Clip),
+                DrawKind.Text => TextBounds(c.Text, measurer).Intersect(c.Clip),
+                _ => default,
+            };
+        }
+        _boundsKnown = true;
+    }
+
+    private static RectF TextBounds(in TextRun run, ITextMeasurer measurer)
+    {
+        if (string.IsNullOrEmpty(run.Text)) return default;
+        float pad = run.FontSize * 0.5f;
+        return new RectF(run.X - pad, run.Y - pad, measurer.MeasureWidth(run.Text, run.FontSize) + 2 * pad, measurer.LineHeight(run.FontSize) + 2 * pad);
+    }
+
+    /// <summary>
+    /// Makes the recorded calls that may paint inside <paramref name="area"/> (design units) on
+    /// <paramref name="canvas"/>, in order; needs <see cref="FindChanges"/> first. The canvas must clip to the area.
+    /// </summary>
+    public void Replay(ICanvas canvas, Func<PictureHandle, bool> isOpaque, in RectF area)
+    {
+        if (!_boundsKnown) throw new InvalidOperationException("Replay of an area before FindChanges");
+        FindHidden(isOpaque);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly Command c = ref _current[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    if (!_hidden[i] && Meets(_bounds[i], area)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
+                    break;
+                case DrawKind.Text:
+                    if (Meets(_bounds[i], area)) canvas.DrawText(c.Text);
+                    break;
+                case DrawKind.PushClip: canvas.PushClip(c.Destination); break;
+                default: canvas.PopClip(); break;
+            }
+        }
+    }
+
+    private static bool Meets(in RectF a, in RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>
     /// Makes the recorded calls on <paramref name="canvas"/>, in order. With <paramref name="isOpaque"/>, which
@@ -128,6 +263,7 @@ public sealed class FrameRecorder : ICanvas
     {
         if (_count == _current.Length) Array.Resize(ref _current, _count * 2);
         _current[_count++] = command;
+        _comparedFrame = -1;
     }
 
     // A quad keeps its colours in the text slot's colours, so a command stays one small struct. Clip: the clip in force.

@@ -14,13 +14,16 @@ namespace MeritPk.Desktop.Tests.Window;
 /// window kept its last picture.
 /// A click ends the run; so does the screenshot, or a frame limit. <c>--size WxH</c> (the probe's own
 /// option) resizes the window after the first frame, as a user dragging its border would, and the
-/// reports wait until the window has followed.
+/// reports wait until the window has followed. <c>--changes</c> (also the probe's own) changes the tree in
+/// a few small steps once the window keeps its picture, then reports "changed N" (N frames redrawn only
+/// where they changed), has the next frame drawn whole and reports "whole" once it shows.
 /// </summary>
 internal static class WindowProbe
 {
     public const string Flag = "--probe";
     public const string PackagePath = "UIPK/Probe";
     public const string SizeFlag = "--size";
+    public const string ChangesFlag = "--changes";
 
     // More rows than the list shows: the last one lies beyond its clip.
     public const int ListRows = 5;
@@ -39,6 +42,8 @@ internal static class WindowProbe
             size = args[2].Split('x').Select(int.Parse).ToArray();
             args = [args[0], .. args[3..]];
         }
+        bool changes = args.Length > 1 && args[1] == ChangesFlag;
+        if (changes) args = [args[0], .. args[2..]];
         UiContext? ui = null;
         bool textChanged = false;
         void Compose(Scene scene, UiContext context)
@@ -68,7 +73,7 @@ internal static class WindowProbe
 
         string? pressed = null;
         bool reported = false, keptReported = false;
-        int drawnBefore = 0;
+        int drawnBefore = 0, changeFrame = 0, wholeFrom = -1;
         return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game => game.FrameDrawn += frame =>
         {
             if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
@@ -91,11 +96,39 @@ internal static class WindowProbe
             else if (reported && !drawn && !keptReported) Console.WriteLine("kept");
             keptReported |= reported && !drawn;
             textChanged = false;
+            if (changes && keptReported) Change(game, (Component)ui!.Stage.Root.GetChildAt(0), ++changeFrame, drawn, ref wholeFrom);
             string? now = ui!.Stage.Pressed?.Name;
             if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
             pressed = now;
             if (frame >= FrameLimit) game.Exit();
         });
+    }
+
+    // Small changes two frames apart: a move, rows removed and added, transparency over what lies under.
+    private static void Change(DesktopGame game, Component main, int step, bool drawn, ref int wholeFrom)
+    {
+        UiObject button = main.GetChild("go")!;
+        var list = main.GetChild<ListView>("rows")!;
+        switch (step)
+        {
+            case 2: button.X += 7; break;
+            case 4: list.NumItems = 3; break;
+            case 6: button.Alpha = 0.5f; break;
+            case 8: list.NumItems = ListRows; break;
+            case 10: button.X -= 3; break;
+            case 12: main.GetChild<TextInput>("name")!.Text = "功德 abc"; break;
+            case 16:
+                Console.WriteLine($"changed {game.PartialFrames}");
+                game.RedrawWhole();
+                wholeFrom = game.DrawnFrames;
+                break;
+        }
+        // A frame is shown after its report, so the report waits for the frame after the whole one.
+        if (wholeFrom >= 0 && game.DrawnFrames > wholeFrom && !drawn && wholeFrom != int.MaxValue)
+        {
+            Console.WriteLine("whole");
+            wholeFrom = int.MaxValue;
+        }
     }
 
     /// <summary>Reports the back key as the game's behaviours see it: in their frame step.</summary>

@@ -137,6 +137,25 @@ public sealed class WindowTests(XDisplay display)
         Assert.True(Distance(input.ScreenPixel(screen.Left + 270, screen.Top + 130), Background) < 10, "the view starts below the bar");
     }
 
+    [WindowFact]
+    public void A_window_redrawn_only_where_it_changed_equals_a_whole_redraw_pixel_for_pixel()
+    {
+        using var probe = new ProbeProcess(display.Name, WindowProbe.ChangesFlag);
+        using var screen = new XScreen(display.Name);
+        ScreenMap window = ScreenMap.Read(probe);
+        int partialFrames = int.Parse(probe.WaitFor("changed").Single());
+        int[,] partial = screen.Grab(window.Left, window.Top, window.Width, window.Height);
+        probe.WaitFor("whole");
+        int[,] whole = screen.Grab(window.Left, window.Top, window.Width, window.Height);
+
+        Assert.True(partialFrames >= 4, $"{partialFrames} frames redrawn in part");
+        var differing = new List<string>();
+        for (int y = 0; y < window.Height; y++)
+            for (int x = 0; x < window.Width; x++)
+                if (partial[x, y] != whole[x, y] && differing.Count < 10) differing.Add($"({x}, {y}): {partial[x, y]:X6} against {whole[x, y]:X6}");
+        Assert.Empty(differing);
+    }
+
     /// <summary>The probe's window, and the screen point at the middle of its text input.</summary>
     private static (ScreenMap Screen, int InputX, int InputY) ReadWindowAndInput(ProbeProcess probe)
     {

@@ -1,0 +1,48 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace MeritPk.Desktop.Rendering;
+
+/// <summary>
+/// The window's last picture, kept in a render target of the window's size, so a frame redraws only what
+/// changed into it and then copies it whole, without blending, to the back buffer.
+/// </summary>
+internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
+{
+    private readonly SpriteBatch _copy = new(device);
+    private RenderTarget2D? _target;
+
+    /// <summary>Whether the kept picture shows the frame drawn last; false after it is made or lost.</summary>
+    public bool Holds { get; private set; }
+
+    /// <summary>Makes the kept picture the render target, anew when the window's size changed.</summary>
+    public void DrawInto(int width, int height)
+    {
+        if (_target is null || _target.Width != width || _target.Height != height)
+        {
+            _target?.Dispose();
+            _target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            Holds = false;
+        }
+        device.SetRenderTarget(_target);
+    }
+
+    /// <summary>Forgets the picture, so the next frame redraws all of it (a device reset, say).</summary>
+    public void Forget() => Holds = false;
+
+    /// <summary>Copies the kept picture to the back buffer, which becomes the render target again.</summary>
+    public void Show()
+    {
+        device.SetRenderTarget(null);
+        Holds = true;
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_target!, Vector2.Zero, Color.White);
+        _copy.End();
+    }
+
+    public void Dispose()
+    {
+        _copy.Dispose();
+        _target?.Dispose();
+    }
+}
