@@ -327,23 +327,21 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            int calls = 0;
-            double covered = 0;
+            // One batch for all areas: each is cut out on the CPU, so no scissor change splits it.
+            _canvas!.Begin(fit, width, height);
             foreach (RectF area in _redrawAreas)
             {
-                _canvas!.Begin(fit, width, height, new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
+                _canvas.BeginArea(new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
                 // Calls whose bounds lie within the margin may still paint the area (a text's shadow).
                 var design = new RectF((area.X - margin - fit.OffsetX) / fit.Scale, (area.Y - margin - fit.OffsetY) / fit.Scale,
                     (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale);
                 _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque, design);
-                _canvas.End();
-                calls += _canvas.DrawCalls;
-                covered += _canvas.CoveredPixels;
             }
+            _canvas.End();
             _frameRecorded = false;
             PartialFrames++;
-            LastDrawCalls = calls;
-            LastCoverage = covered / ((double)width * height);
+            LastDrawCalls = _canvas.DrawCalls;
+            LastCoverage = _canvas.CoveredPixels / ((double)width * height);
         }
         _kept.Show();
         // The copy fills the window once.

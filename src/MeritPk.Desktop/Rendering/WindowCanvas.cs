@@ -101,6 +101,18 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
     }
 
+    /// <summary>
+    /// Goes on, in the same batch, to redraw another area of the target from black, as a whole frame would:
+    /// quads are cut to the area like to a clip, so it needs the saving paths and no scissor change.
+    /// </summary>
+    public void BeginArea(Rectangle area)
+    {
+        if (!_cutToClip) throw new InvalidOperationException("an area of the target is redrawn only when clips cut the quads");
+        _area = Rectangle.Intersect(_target, area);
+        _clips.Clear();
+        Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
+    }
+
     /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>
     public static float ShadowShiftAt(float scale) => MathF.Max(1, MathF.Round(scale * ShadowDesignUnits));
 
@@ -248,7 +260,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
 
     private float Y(float design) => design * _fit.Scale + _fit.OffsetY;
 
-    private Rectangle CurrentClip => _clips.Count > 0 ? _clips.Peek() : _target;
+    private Rectangle CurrentClip => _clips.Count > 0 ? _clips.Peek() : _area;
 
     private static VertexPositionColorTexture Vertex(float x, float y, float u, float v, Color color) =>
         new(new Vector3(x, y, 0), color, new Vector2(u, v));
