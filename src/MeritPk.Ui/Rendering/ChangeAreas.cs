@@ -45,19 +45,13 @@ public static class ChangeAreas
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
-                float both = Area(rects[i]) + Area(rects[j]), extra = Area(Union(rects[i], rects[j])) - both;
+                float both = Area(rects[i]) + Area(rects[j]), extra = Area(rects[i].Union(rects[j])) - both;
                 if (extra < bestExtra) (bestExtra, bestArea, bestI, bestJ) = (extra, both, i, j);
             }
         if (!mustMerge && bestExtra > MathF.Max(PassArea, CheapShare * bestArea)) return false;
-        rects[bestI] = Union(rects[bestI], rects[bestJ]);
+        rects[bestI] = rects[bestI].Union(rects[bestJ]);
         rects.RemoveAt(bestJ);
         return true;
-    }
-
-    public static RectF Union(in RectF a, in RectF b)
-    {
-        float left = MathF.Min(a.X, b.X), top = MathF.Min(a.Y, b.Y);
-        return new RectF(left, top, MathF.Max(a.Right, b.Right) - left, MathF.Max(a.Bottom, b.Bottom) - top);
     }
 
     private static float Area(in RectF r) => r.Width * r.Height;

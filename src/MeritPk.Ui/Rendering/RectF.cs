@@ -19,4 +19,11 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         float right = MathF.Min(Right, other.Right), bottom = MathF.Min(Bottom, other.Bottom);
         return right > left && bottom > top ? new RectF(left, top, right - left, bottom - top) : new RectF(left, top, 0, 0);
     }
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public RectF Union(in RectF other)
+    {
+        float left = MathF.Min(X, other.X), top = MathF.Min(Y, other.Y);
+        return new RectF(left, top, MathF.Max(Right, other.Right) - left, MathF.Max(Bottom, other.Bottom) - top);
+    }
 }

@@ -33,12 +33,7 @@ public class LayoutTests
     private static bool Inside(RectF inner, RectF outer) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
-    private static RectF Union(IEnumerable<RectF> rects) =>
-        rects.Aggregate((a, b) =>
-        {
-            float left = MathF.Min(a.X, b.X), top = MathF.Min(a.Y, b.Y);
-            return new RectF(left, top, MathF.Max(a.Right, b.Right) - left, MathF.Max(a.Bottom, b.Bottom) - top);
-        });
+    private static RectF Union(IEnumerable<RectF> rects) => rects.Aggregate((a, b) => a.Union(b));
 
     /// <summary>What of a figure shows without its bubble.</summary>
     private static RectF FigureBox(Entity1Item figure) =>
