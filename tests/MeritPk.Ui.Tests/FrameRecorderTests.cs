@@ -138,6 +138,33 @@ public sealed class FrameRecorderTests
         Assert.Single(replayed.Texts);
     }
 
+    [Fact]
+    public void A_frame_replayed_in_several_areas_looks_for_hidden_quads_once()
+    {
+        var recorder = new FrameRecorder();
+        recorder.Begin();
+        recorder.DrawQuad(Photo, new RectF(0, 0, 1080, 960), RectF.Unit, QuadColors.White);
+        recorder.DrawQuad(Photo, new RectF(0, 960, 1080, 960), RectF.Unit, QuadColors.White);
+        recorder.FindChanges(FixedTextMeasurer.Instance, []);
+        int asked = 0;
+        bool IsOpaque(PictureHandle picture)
+        {
+            asked++;
+            return true;
+        }
+        recorder.Replay(new RecordingCanvas(), IsOpaque, new RectF(0, 0, 100, 100));
+        int askedByOne = asked;
+        recorder.Replay(new RecordingCanvas(), IsOpaque, new RectF(0, 1000, 100, 100));
+        recorder.Replay(new RecordingCanvas(), IsOpaque);
+        Assert.Equal(askedByOne, asked);
+
+        // The next frame is a new search.
+        recorder.Begin();
+        recorder.DrawQuad(Photo, new RectF(0, 0, 1080, 960), RectF.Unit, QuadColors.White);
+        recorder.Replay(new RecordingCanvas(), IsOpaque);
+        Assert.True(asked > askedByOne);
+    }
+
     private static void Record(UiFixture ui, FrameRecorder recorder)
     {
         recorder.Begin();

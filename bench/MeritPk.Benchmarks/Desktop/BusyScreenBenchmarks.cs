@@ -25,16 +25,16 @@ public class BusyScreenBenchmarks
     [Params(30, 0)]
     public int RunningTransitions { get; set; }
 
-    /// <summary>False is the peer: the renderer without its saving paths (see <see cref="DesktopGame.SavingPaths"/>).</summary>
+    /// <summary>False is the peer: the renderer without its recorded drawing (see <see cref="DesktopGame.RecordedDrawing"/>).</summary>
     [Params(true, false)]
-    public bool SavingPaths { get; set; }
+    public bool RecordedDrawing { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         string assets = BusyScreen.WriteAssets();
         var options = LaunchOptions.Parse(new Dictionary<string, string> { ["FontLatin"] = "", ["FontCjk"] = "" }, []);
-        _game = new DesktopGame(options, (_, ui) => BusyScreen.Compose(ui, RunningTransitions), assets, steppedClock: true) { SavingPaths = SavingPaths };
+        _game = new DesktopGame(options, (_, ui) => BusyScreen.Compose(ui, RunningTransitions), assets, steppedClock: true) { RecordedDrawing = RecordedDrawing };
         // Opens the window, composes the scene and runs the first frame, which lays out every text.
         _game.RunOneFrame();
         _width = _game.GraphicsDevice.PresentationParameters.BackBufferWidth;
@@ -45,7 +45,7 @@ public class BusyScreenBenchmarks
     public void Update() => _game!.UpdateFrame();
 
     [Benchmark]
-    public void Draw() => _game!.DrawFrame(_width, _height);
+    public void Draw() => _game!.Presenter.DrawWhole(_width, _height);
 
     [GlobalCleanup]
     public void Cleanup() => _game?.Dispose();

@@ -16,7 +16,7 @@ namespace MeritPk.Benchmarks.Desktop;
 /// are offline; the world's messages are handed to the model as the server would send them. Update is
 /// the frame's input and engine step; draw is the whole frame through the renderer into the back buffer;
 /// "draw, finished" also waits for the rasteriser (Mesa's software one under Xvfb) to fill it.
-/// <see cref="SavingPaths"/> false is the peer: a texture per picture, scissor clips, no culling.
+/// <see cref="RecordedDrawing"/> false is the peer: a texture per picture, scissor clips, no culling.
 /// Draw calls and filled window areas a frame are printed at the end of each case.
 /// </summary>
 [Config(typeof(BusyScreenBenchmarks.FrameConfig))]
@@ -35,7 +35,7 @@ public class GameFrameBenchmarks
     public int Players { get; set; }
 
     [Params(true, false)]
-    public bool SavingPaths { get; set; }
+    public bool RecordedDrawing { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -44,7 +44,7 @@ public class GameFrameBenchmarks
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", settings);
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", settings);
         var options = LaunchOptions.Load(AppContext.BaseDirectory, ["--ServerHost", "127.0.5.249"]);
-        _game = new DesktopGame(options, Compose, steppedClock: true) { SavingPaths = SavingPaths };
+        _game = new DesktopGame(options, Compose, steppedClock: true) { RecordedDrawing = RecordedDrawing };
         _game.RunOneFrame();
         _width = _game.GraphicsDevice.PresentationParameters.BackBufferWidth;
         _height = _game.GraphicsDevice.PresentationParameters.BackBufferHeight;
@@ -101,12 +101,12 @@ public class GameFrameBenchmarks
     }
 
     [Benchmark]
-    public void Draw() => _game!.DrawFrame(_width, _height);
+    public void Draw() => _game!.Presenter.DrawWhole(_width, _height);
 
     [Benchmark(Description = "Draw, finished")]
     public void DrawFinished()
     {
-        _game!.DrawFrame(_width, _height);
+        _game!.Presenter.DrawWhole(_width, _height);
         // Reading a pixel back waits for the rasteriser to finish the frame.
         _game.GraphicsDevice.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), _pixel, 0, 1);
     }
@@ -115,7 +115,7 @@ public class GameFrameBenchmarks
     public void Cleanup()
     {
         if (_game is not null)
-            Console.WriteLine($"// {Players} players, saving paths {SavingPaths}: {_game.LastDrawCalls} draw calls, {_game.LastCoverage:F2} windows filled in the last frame; " +
+            Console.WriteLine($"// {Players} players, recorded drawing {RecordedDrawing}: {_game.Presenter.LastDrawCalls} draw calls, {_game.Presenter.LastCoverage:F2} windows filled in the last frame; " +
                 $"{MainPkWorld.Instance?.entityModel?.Entity1Dic.Count + MainPkWorld.Instance?.entityModel?.Entity2Dic.Count} figures");
         _game?.Dispose();
     }

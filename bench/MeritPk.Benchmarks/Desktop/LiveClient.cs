@@ -15,7 +15,7 @@ namespace MeritPk.Benchmarks.Desktop;
 /// thread's update and draw time. The measuring
 /// script (bench/live.sh) reads the process's CPU time and memory beside it.
 /// <c>live [login|game|busy] [--peer] [--Key value…]</c>: login stays at the login window; game logs in and
-/// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's saving paths off;
+/// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's recorded drawing off;
 /// <c>--whole</c> keeps them but draws every changed frame whole (no partial redraw).
 /// </summary>
 internal static class LiveClient
@@ -35,7 +35,7 @@ internal static class LiveClient
         }, watch: game =>
         {
             window = game;
-            game.SavingPaths = !peer;
+            game.RecordedDrawing = !peer;
             game.PartialRedraw = !whole;
         });
     }
@@ -58,7 +58,7 @@ internal static class LiveClient
             _steps++;
             _total++;
             DesktopGame game = window();
-            _maxCalls = Math.Max(_maxCalls, game.LastDrawCalls);
+            _maxCalls = Math.Max(_maxCalls, game.Presenter.LastDrawCalls);
             double seconds = _clock.Elapsed.TotalSeconds;
             if (screen != "login")
             {
@@ -73,16 +73,16 @@ internal static class LiveClient
             }
             if ((int)seconds <= _second) return;
             _second = (int)seconds;
-            int drawn = game.DrawnFrames - _drawnBefore;
-            long calls = game.TotalDrawCalls - _callsBefore;
-            Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} in part {game.PartialFrames - _partialBefore} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
-                $"covered {(game.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
+            int drawn = game.Presenter.DrawnFrames - _drawnBefore;
+            long calls = game.Presenter.TotalDrawCalls - _callsBefore;
+            Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} in part {game.Presenter.PartialFrames - _partialBefore} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
+                $"covered {(game.Presenter.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
             _steps = 0;
-            _coverageBefore = game.TotalCoverage;
+            _coverageBefore = game.Presenter.TotalCoverage;
             _maxCalls = 0;
-            _drawnBefore = game.DrawnFrames;
-            _partialBefore = game.PartialFrames;
-            _callsBefore = game.TotalDrawCalls;
+            _drawnBefore = game.Presenter.DrawnFrames;
+            _partialBefore = game.Presenter.PartialFrames;
+            _callsBefore = game.Presenter.TotalDrawCalls;
             game.UpdateSeconds = game.DrawSeconds = 0;
         }
     }

@@ -8,7 +8,6 @@ using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Ui;
 using MeritPk.Ui.Input;
-using MeritPk.Ui.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -19,17 +18,14 @@ namespace MeritPk.Desktop.Hosting;
 public delegate void SceneComposer(Scene scene, UiContext ui);
 
 /// <summary>
-/// The window and its frame loop. Each frame: the mouse and keyboard go to the stage, the engine's scene
-/// steps once (which advances the UI), then the UI tree is drawn letterboxed into the window. The scene's
-/// time comes from the engine clock, never from MonoGame's timer; MonoGame only paces the frames at
-/// the app's target frame rate. A screenshot run steps exactly one target frame per frame on a manual
-/// clock, as fast as it can, and writes the last frame as a PNG.
+/// The window and its frame loop. Each frame: the frame pacer waits until the frame is due, the mouse and
+/// keyboard go to the stage, the engine's scene steps once (which advances the UI), then the presenter
+/// decides whether and where the frame changed and draws the UI tree letterboxed into the window. The
+/// scene's time comes from the engine clock, never from MonoGame's timer. A screenshot run steps exactly
+/// one target frame per frame on a manual clock, as fast as it can, and writes the last frame as a PNG.
 /// </summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
-    private const double StillRefreshSeconds = 1.0;
-    private const int RedrawAfterExposure = 10;
     private const int PictureRows = 2048;
 
     private readonly LaunchOptions _options;
@@ -40,20 +36,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
-    private readonly FrameRecorder _recorder = new();
-    private ExposureWatch? _exposures;
-    private Func<PictureHandle, bool>? _isOpaque;
-    private bool _frameRecorded;
-    private bool _redrawAll;
-    private KeptPicture? _kept;
-    private readonly List<RectF> _changes = [];
-    private readonly List<RectF> _pixelChanges = [];
-    private readonly List<RectF> _redrawAreas = [];
-    // Frames still to draw whatever they show: the window system may settle the window's size and picture
-    // over the frames after it shows the window or changes its size.
-    private int _framesToRedraw = RedrawAfterExposure;
-    private double _lastDrawnAt = double.NegativeInfinity;
-    private long _nextFrameDue;
+    private readonly FramePacer _pacer = new();
+    private FramePresenter? _presenter;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
     private Texture2D? _atlas;
@@ -100,30 +84,21 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>How the design view sits in the window now.</summary>
     public ViewFit Fit => ViewFit.Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    /// <summary>Draws only frames that changed and packs the package's pictures; off, every frame is drawn from a texture per picture (the peer of the benchmarks).</summary>
-    public bool SavingPaths { get; set; } = true;
+    /// <summary>
+    /// Set before the window runs. Records each frame and draws only frames that changed, with the package's
+    /// pictures packed beside the glyphs and clips cut into the quads; off, every frame is drawn straight from
+    /// the tree, a texture per picture, with scissor clips (the peer of the benchmarks).
+    /// </summary>
+    public bool RecordedDrawing { get; set; } = true;
 
     /// <summary>
-    /// With the saving paths, keeps the last picture and redraws only the areas where the frame changed;
-    /// off, every drawn frame is drawn whole.
+    /// Set before the window runs. With recorded drawing, keeps the last picture and redraws only the areas
+    /// where the frame changed; off, every drawn frame is drawn whole.
     /// </summary>
     public bool PartialRedraw { get; set; } = true;
 
-    /// <summary>Drawn frames that redrew only the areas that changed, since launch.</summary>
-    public int PartialFrames { get; private set; }
-
-    /// <summary>Frames drawn into the window since launch.</summary>
-    public int DrawnFrames { get; private set; }
-
-    /// <summary>Draw calls of the last drawn frame, and of all drawn frames since launch.</summary>
-    public int LastDrawCalls { get; private set; }
-
-    public long TotalDrawCalls { get; private set; }
-
-    /// <summary>Window areas the quads of the last drawn frame and of all since launch covered, counting overlaps.</summary>
-    public double LastCoverage { get; private set; }
-
-    public double TotalCoverage { get; private set; }
+    /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
+    public FramePresenter Presenter => _presenter ?? throw new InvalidOperationException("the window is not initialised");
 
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
     public double UpdateSeconds { get; set; }
@@ -139,17 +114,16 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         FontChoice choice = FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders());
         foreach (string message in choice.Messages) _log.Log(message);
         // The rows above the glyphs hold the package's small pictures, so they and their texts share a texture.
-        _atlas = FontSet.NewAtlas(GraphicsDevice, SavingPaths ? PictureRows : 0);
+        _atlas = FontSet.NewAtlas(GraphicsDevice, RecordedDrawing ? PictureRows : 0);
         _fonts = LoadFonts(choice);
-        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, SavingPaths);
+        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, RecordedDrawing);
         _audio = new DeviceAudioBackend(_clock, _log);
-        _kept = new KeptPicture(GraphicsDevice);
-        GraphicsDevice.DeviceReset += (_, _) => _kept.Forget();
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
         Scene = new Scene(Engine);
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
+        FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, _fonts, Ui, _clock, RecordedDrawing, PartialRedraw);
         // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
         Ui.Packages.PackageAdded += package =>
         {
@@ -165,9 +139,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => _keyboard.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         // The window system may have dropped the window's picture.
-        _exposures = new ExposureWatch();
-        Activated += (_, _) => _framesToRedraw = RedrawAfterExposure;
-        Deactivated += (_, _) => _framesToRedraw = RedrawAfterExposure;
+        Activated += (_, _) => presenter.RedrawAfterWindowChange();
+        Deactivated += (_, _) => presenter.RedrawAfterWindowChange();
 
         GameObject uiRoot = Scene.CreateObject("UIRoot");
         uiRoot.AddComponent<UiFrameBehaviour>();
@@ -177,12 +150,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _lastNow = _clock.Now;
         // MonoGame's own fixed step spins for the last 2 ms before each frame; with frames that are not drawn
         // that spinning would be most of a still screen's cost, so the host paces the frames itself.
-        if (SavingPaths && _steppedClock is null) IsFixedTimeStep = false;
+        if (RecordedDrawing && _steppedClock is null) IsFixedTimeStep = false;
     }
 
     protected override void Update(GameTime gameTime)
     {
-        WaitForFrameTime();
+        if (!IsFixedTimeStep && _steppedClock is null) _pacer.WaitForNextFrame(_appliedFrameRate);
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
         long start = Stopwatch.GetTimestamp();
@@ -190,17 +163,6 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (!catchUp) UpdateFrame();
         base.Update(gameTime);
         UpdateSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
-    }
-
-    /// <summary>Sleeps until the next frame is due at the target frame rate, when the host paces the frames.</summary>
-    private void WaitForFrameTime()
-    {
-        if (IsFixedTimeStep || _steppedClock is not null || _appliedFrameRate <= 0) return;
-        long period = Stopwatch.Frequency / _appliedFrameRate;
-        long now = Stopwatch.GetTimestamp();
-        _nextFrameDue = now - _nextFrameDue > period ? now : _nextFrameDue + period;
-        long wait = _nextFrameDue - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
     }
 
     /// <summary>One frame's input and engine step.</summary>
@@ -228,22 +190,14 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// Records the frame and keeps the last picture on screen (no draw, no present) when it is the same as the
-    /// frame drawn last. A screenshot run draws every frame.
+    /// Keeps the last picture on screen (no draw, no present) when the presenter finds the frame the same as
+    /// the one drawn last. A screenshot run draws every frame whole.
     /// </summary>
     protected override bool BeginDraw()
     {
-        _frameRecorded = false;
-        if (!SavingPaths || _options.ScreenshotPath is not null) return base.BeginDraw();
+        if (_options.ScreenshotPath is not null) return base.BeginDraw();
         long start = Stopwatch.GetTimestamp();
-        _recorder.Begin();
-        Ui.Draw(_recorder);
-        _frameRecorded = true;
-        double now = _clock.Now;
-        if (_exposures!.TakeExposure()) _framesToRedraw = RedrawAfterExposure;
-        _redrawAll = _framesToRedraw > 0;
-        bool draw = _framesToRedraw > 0 || _recorder.Changed || now - _lastDrawnAt >= StillRefreshSeconds;
-        if (_framesToRedraw > 0) _framesToRedraw--;
+        bool draw = _presenter!.Prepare();
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         if (draw) return base.BeginDraw();
         _frames++;
@@ -255,111 +209,21 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         long start = Stopwatch.GetTimestamp();
         _frames++;
-        _lastDrawnAt = _clock.Now;
         bool capture = _options.ScreenshotPath is not null && _frames >= _options.ScreenshotFrames;
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth, height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (capture)
         {
             using var target = new RenderTarget2D(GraphicsDevice, width, height);
             GraphicsDevice.SetRenderTarget(target);
-            DrawFrame(width, height);
+            _presenter!.DrawWhole(width, height);
             GraphicsDevice.SetRenderTarget(null);
             WriteScreenshot(target, _options.ScreenshotPath!);
         }
-        if (KeepsPicture) DrawChanges(width, height);
-        else
-        {
-            _kept!.Forget();
-            DrawFrame(width, height);
-        }
-        DrawnFrames++;
-        TotalDrawCalls += LastDrawCalls;
-        TotalCoverage += LastCoverage;
+        _presenter!.Present(width, height);
         base.Draw(gameTime);
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
-    }
-
-    /// <summary>
-    /// Draws the UI tree into the current render target: from the frame <see cref="BeginDraw"/> recorded (or a
-    /// new recording), leaving out what opaque quads hide; without the saving paths, straight from the tree.
-    /// </summary>
-    internal void DrawFrame(int width, int height)
-    {
-        GraphicsDevice.Clear(Color.Black);
-        _canvas!.Begin(ViewFit.Letterbox(width, height), width, height);
-        if (SavingPaths)
-        {
-            if (!_frameRecorded)
-            {
-                _recorder.Begin();
-                Ui.Draw(_recorder);
-            }
-            _frameRecorded = false;
-            _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque);
-        }
-        else Ui.Draw(_canvas);
-        _canvas.End();
-        LastDrawCalls = _canvas.DrawCalls;
-        LastCoverage = _canvas.CoveredPixels / ((double)width * height);
-    }
-
-    /// <summary>Has the next frame drawn whole, whether or not it changed.</summary>
-    internal void RedrawWhole() => _framesToRedraw = Math.Max(_framesToRedraw, 1);
-
-    private bool KeepsPicture => SavingPaths && PartialRedraw && _frameRecorded && _options.ScreenshotPath is null;
-
-    /// <summary>
-    /// Redraws into the kept picture the areas where the frame recorded by <see cref="BeginDraw"/> differs from
-    /// the one before (all of it after a resize, an exposure or a lost picture), then shows the kept picture.
-    /// </summary>
-    private void DrawChanges(int width, int height)
-    {
-        _kept!.DrawInto(width, height);
-        bool known = _recorder.FindChanges(_fonts!, _changes);
-        ViewFit fit = ViewFit.Letterbox(width, height);
-        float margin = WindowCanvas.ShadowShiftAt(fit.Scale) + 1;
-        var window = new RectF(0, 0, width, height);
-        if (!known || _redrawAll || !_kept.Holds || !ChangeAreas.Merge(ToPixels(fit, margin), window, _redrawAreas))
-        {
-            DrawFrame(width, height);
-        }
-        else
-        {
-            // One batch for all areas: each is cut out on the CPU, so no scissor change splits it.
-            _canvas!.Begin(fit, width, height);
-            foreach (RectF area in _redrawAreas)
-            {
-                _canvas.BeginArea(new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
-                // Calls whose bounds lie within the margin may still paint the area (a text's shadow).
-                var design = new RectF((area.X - margin - fit.OffsetX) / fit.Scale, (area.Y - margin - fit.OffsetY) / fit.Scale,
-                    (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale);
-                _recorder.Replay(_canvas, _isOpaque ??= _canvas.IsOpaque, design);
-            }
-            _canvas.End();
-            _frameRecorded = false;
-            PartialFrames++;
-            LastDrawCalls = _canvas.DrawCalls;
-            LastCoverage = _canvas.CoveredPixels / ((double)width * height);
-        }
-        _kept.Show();
-        // The copy fills the window once.
-        LastDrawCalls++;
-        LastCoverage++;
-    }
-
-    // The changed areas in whole window pixels, grown by the margin.
-    private List<RectF> ToPixels(ViewFit fit, float margin)
-    {
-        _pixelChanges.Clear();
-        foreach (RectF a in _changes)
-        {
-            float left = MathF.Floor(a.X * fit.Scale + fit.OffsetX - margin), top = MathF.Floor(a.Y * fit.Scale + fit.OffsetY - margin);
-            float right = MathF.Ceiling(a.Right * fit.Scale + fit.OffsetX + margin), bottom = MathF.Ceiling(a.Bottom * fit.Scale + fit.OffsetY + margin);
-            _pixelChanges.Add(new RectF(left, top, right - left, bottom - top));
-        }
-        return _pixelChanges;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -372,8 +236,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
-            _exposures?.Dispose();
-            _kept?.Dispose();
+            _presenter?.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();
@@ -430,7 +293,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
-        _framesToRedraw = RedrawAfterExposure;
+        _presenter?.RedrawAfterWindowChange();
     }
 
     private static bool IsControlHeld()

@@ -13,7 +13,15 @@ internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
     private RenderTarget2D? _target;
 
     /// <summary>Whether the kept picture shows the frame drawn last; false after it is made or lost.</summary>
-    public bool Holds { get; private set; }
+    public bool ShowsLastFrame { get; private set; }
+
+    /// <summary>A kept picture that forgets itself when the device is reset.</summary>
+    public static KeptPicture For(GraphicsDevice device)
+    {
+        var kept = new KeptPicture(device);
+        device.DeviceReset += (_, _) => kept.Forget();
+        return kept;
+    }
 
     /// <summary>Makes the kept picture the render target, anew when the window's size changed.</summary>
     public void DrawInto(int width, int height)
@@ -22,19 +30,19 @@ internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
         {
             _target?.Dispose();
             _target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            Holds = false;
+            ShowsLastFrame = false;
         }
         device.SetRenderTarget(_target);
     }
 
     /// <summary>Forgets the picture, so the next frame redraws all of it (a device reset, say).</summary>
-    public void Forget() => Holds = false;
+    public void Forget() => ShowsLastFrame = false;
 
     /// <summary>Copies the kept picture to the back buffer, which becomes the render target again.</summary>
     public void Show()
     {
         device.SetRenderTarget(null);
-        Holds = true;
+        ShowsLastFrame = true;
         _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _copy.Draw(_target!, Vector2.Zero, Color.White);
         _copy.End();

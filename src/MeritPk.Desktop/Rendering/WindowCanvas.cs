@@ -28,7 +28,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly Vector2 _solidUv;
     private ViewFit _fit;
     private Rectangle _target;
-    // The part of the target this frame redraws: the scissor rectangle under the clips.
+    // The part of the target being redrawn: the clip under the clips.
     private Rectangle _area;
     private readonly bool _cutToClip;
     // Text lighter than this (0 to 255) gets a shadow: a copy of its glyphs this far down and right, this opaque.
@@ -42,17 +42,17 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private int _glyphCount;
 
     /// <param name="atlas">The fonts' first atlas, with its white block; null to draw solid quads from a texture of their own.</param>
-    /// <param name="savingPaths">Pack pictures (into the atlas's spare rows above the glyphs, when it has them) and clip by cutting quads; false: a texture per picture and scissor rectangles.</param>
-    public WindowCanvas(GraphicsDevice device, FontSet fonts, Texture2D? atlas, IGameLog log, bool savingPaths = true)
+    /// <param name="packAndCut">Pack pictures (into the atlas's spare rows above the glyphs, when it has them) and clip by cutting quads; false: a texture per picture and scissor rectangles.</param>
+    public WindowCanvas(GraphicsDevice device, FontSet fonts, Texture2D? atlas, IGameLog log, bool packAndCut = true)
     {
         _device = device;
         _fonts = fonts;
-        _cutToClip = savingPaths;
+        _cutToClip = packAndCut;
         int spareRows = atlas is null ? 0 : atlas.Height - FontSet.AtlasSize - FontSet.WhiteBlock;
-        _pictures = savingPaths && spareRows > 0
+        _pictures = packAndCut && spareRows > 0
             ? new PictureTextures(device, log, atlas, new Rectangle(0, FontSet.WhiteBlock, FontSet.AtlasSize, spareRows))
             : new PictureTextures(device, log);
-        PacksPictures = savingPaths;
+        PacksPictures = packAndCut;
         _batch = new QuadBatch(device);
         _solid = atlas ?? _batch.White;
         // The middle of the white block (or of the white texture).
@@ -79,37 +79,27 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
-    public void Begin(ViewFit fit, int targetWidth, int targetHeight) => Begin(fit, targetWidth, targetHeight, new Rectangle(0, 0, targetWidth, targetHeight));
-
-    /// <summary>
-    /// Starts a frame that redraws only <paramref name="area"/> of the target, from black, as a whole frame
-    /// would: the quads keep the cuts and order of a whole frame, and the scissor rectangle keeps the rest
-    /// of the target as it was. Needs the saving paths (clips cut the quads, not the scissor).
-    /// </summary>
-    public void Begin(ViewFit fit, int targetWidth, int targetHeight, Rectangle area)
+    /// <summary>Starts a frame over the whole target.</summary>
+    public void Begin(ViewFit fit, int targetWidth, int targetHeight)
     {
         _fit = fit;
         _target = new Rectangle(0, 0, targetWidth, targetHeight);
-        _area = Rectangle.Intersect(_target, area);
+        _area = _target;
         _clips.Clear();
         CoveredPixels = 0;
         _batch.Begin(targetWidth, targetHeight);
-        _batch.SetScissor(_area);
-        if (_area == _target) return;
-        if (!_cutToClip) throw new InvalidOperationException("an area of the target is redrawn only when clips cut the quads");
-        // An opaque black quad writes what a clear writes.
-        Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
     }
 
     /// <summary>
-    /// Goes on, in the same batch, to redraw another area of the target from black, as a whole frame would:
-    /// quads are cut to the area like to a clip, so it needs the saving paths and no scissor change.
+    /// Goes on, in the same batch, to redraw an area of the target from black, as a whole frame would:
+    /// quads are cut to the area like to a clip, so it needs cut clips and no scissor change.
     /// </summary>
     public void BeginArea(Rectangle area)
     {
         if (!_cutToClip) throw new InvalidOperationException("an area of the target is redrawn only when clips cut the quads");
         _area = Rectangle.Intersect(_target, area);
         _clips.Clear();
+        // An opaque black quad writes what a clear writes.
         Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
     }
 

@@ -36,6 +36,8 @@ public sealed class FrameRecorder : ICanvas
     private long _frame;
     private long _comparedFrame = -1;
     private bool _changed;
+    // The frame whose hidden quads are known.
+    private long _hiddenFrame = -1;
 
     /// <summary>Canvas calls in the recorded frame.</summary>
     public int Count => _count;
@@ -159,23 +161,31 @@ public sealed class FrameRecorder : ICanvas
     }
 
     /// <summary>
-    /// Makes the recorded calls that may paint inside <paramref name="area"/> (design units) on
-    /// <paramref name="canvas"/>, in order; needs <see cref="FindChanges"/> first. The canvas must clip to the area.
+    /// Makes the recorded calls on <paramref name="canvas"/>, in order. With <paramref name="isOpaque"/>, which
+    /// tells the pictures with no transparent pixel, a quad is left out when a later opaque one (a solid or
+    /// opaque picture in opaque colours) covers all of it that its clip shows: the picture stays the same.
+    /// The hidden quads are found once a frame, so <paramref name="isOpaque"/> must answer the same within one.
+    /// With <paramref name="area"/> (design units; needs <see cref="FindChanges"/> first), only the calls that
+    /// may paint inside it are made, and the canvas must clip to it.
     /// </summary>
-    public void Replay(ICanvas canvas, Func<PictureHandle, bool> isOpaque, in RectF area)
+    public void Replay(ICanvas canvas, Func<PictureHandle, bool>? isOpaque = null, RectF? area = null)
     {
-        if (!_boundsKnown) throw new InvalidOperationException("Replay of an area before FindChanges");
-        FindHidden(isOpaque);
+        if (area is not null && !_boundsKnown) throw new InvalidOperationException("Replay of an area before FindChanges");
+        if (isOpaque is not null && _hiddenFrame != _frame)
+        {
+            FindHidden(isOpaque);
+            _hiddenFrame = _frame;
+        }
         for (int i = 0; i < _count; i++)
         {
             ref readonly Command c = ref _current[i];
             switch (c.Kind)
             {
                 case DrawKind.Quad:
-                    if (!_hidden[i] && Meets(_bounds[i], area)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
+                    if ((isOpaque is null || !_hidden[i]) && Meets(i, area)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
                     break;
                 case DrawKind.Text:
-                    if (Meets(_bounds[i], area)) canvas.DrawText(c.Text);
+                    if (Meets(i, area)) canvas.DrawText(c.Text);
                     break;
                 case DrawKind.PushClip: canvas.PushClip(c.Destination); break;
                 default: canvas.PopClip(); break;
@@ -183,29 +193,11 @@ public sealed class FrameRecorder : ICanvas
         }
     }
 
-    private static bool Meets(in RectF a, in RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
-
-    /// <summary>
-    /// Makes the recorded calls on <paramref name="canvas"/>, in order. With <paramref name="isOpaque"/>, which
-    /// tells the pictures with no transparent pixel, a quad is left out when a later opaque one (a solid or
-    /// opaque picture in opaque colours) covers all of it that its clip shows: the picture stays the same.
-    /// </summary>
-    public void Replay(ICanvas canvas, Func<PictureHandle, bool>? isOpaque = null)
+    private bool Meets(int command, RectF? area)
     {
-        if (isOpaque is not null) FindHidden(isOpaque);
-        for (int i = 0; i < _count; i++)
-        {
-            ref readonly Command c = ref _current[i];
-            switch (c.Kind)
-            {
-                case DrawKind.Quad:
-                    if (isOpaque is null || !_hidden[i]) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
-                    break;
-                case DrawKind.Text: canvas.DrawText(c.Text); break;
-                case DrawKind.PushClip: canvas.PushClip(c.Destination); break;
-                default: canvas.PopClip(); break;
-            }
-        }
+        if (area is not RectF b) return true;
+        ref readonly RectF a = ref _bounds[command];
+        return a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
     }
 
     // Back to front: each quad is checked against the opaque quads drawn after it.
@@ -264,6 +256,7 @@ public sealed class FrameRecorder : ICanvas
         if (_count == _current.Length) Array.Resize(ref _current, _count * 2);
         _current[_count++] = command;
         _comparedFrame = -1;
+        _hiddenFrame = -1;
     }
 
     // A quad keeps its colours in the text slot's colours, so a command stays one small struct. Clip: the clip in force.

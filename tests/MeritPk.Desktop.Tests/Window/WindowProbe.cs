@@ -90,8 +90,8 @@ internal static class WindowProbe
                     Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
                 }
             }
-            bool drawn = game.DrawnFrames > drawnBefore;
-            drawnBefore = game.DrawnFrames;
+            bool drawn = game.Presenter.DrawnFrames > drawnBefore;
+            drawnBefore = game.Presenter.DrawnFrames;
             if (textChanged) Console.WriteLine(drawn ? "frame drawn" : "frame kept");
             else if (reported && !drawn && !keptReported) Console.WriteLine("kept");
             keptReported |= reported && !drawn;
@@ -118,13 +118,13 @@ internal static class WindowProbe
             case 10: button.X -= 3; break;
             case 12: main.GetChild<TextInput>("name")!.Text = "功德 abc"; break;
             case 16:
-                Console.WriteLine($"changed {game.PartialFrames}");
-                game.RedrawWhole();
-                wholeFrom = game.DrawnFrames;
+                Console.WriteLine($"changed {game.Presenter.PartialFrames}");
+                game.Presenter.RedrawWhole();
+                wholeFrom = game.Presenter.DrawnFrames;
                 break;
         }
         // A frame is shown after its report, so the report waits for the frame after the whole one.
-        if (wholeFrom >= 0 && game.DrawnFrames > wholeFrom && !drawn && wholeFrom != int.MaxValue)
+        if (wholeFrom >= 0 && game.Presenter.DrawnFrames > wholeFrom && !drawn && wholeFrom != int.MaxValue)
         {
             Console.WriteLine("whole");
             wholeFrom = int.MaxValue;
