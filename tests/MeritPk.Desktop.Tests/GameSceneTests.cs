@@ -18,7 +18,7 @@ public sealed class GameSceneTests
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{"policy":"angle","antiid":"1766800000"}""");
         var settings = new Dictionary<string, string>
         {
-            ["ServerHost"] = "127.0.4.200", // nothing listens there: the connect is refused at once
+            ["ServerHost"] = LoopbackAddresses.NextString(), // nothing listens there: the connect is refused at once
             [ADMgr.ActivityClassSetting] = "DesktopActivity",
         };
         var host = new HeadlessHost(Path.Combine(folder, "settings.json"), ResourceStore.FindAssetsFolder(), settings);
