@@ -36,7 +36,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
-    private readonly FramePacer _pacer = new();
+    private readonly FramePacer _pacer = FramePacer.ForSystem();
+    private readonly IDisposable _timerResolution = SystemTimer.RaiseResolution();
     private FramePresenter? _presenter;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
@@ -237,6 +238,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _presenter?.Dispose();
+            _timerResolution.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();
