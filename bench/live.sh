@@ -5,9 +5,10 @@
 #
 #   bench/live.sh SCREEN BOTS SPEED WARMUP SECONDS SAMPLE DISPLAY [--peer]
 #
-# SCREEN is login, game or busy (see Desktop/LiveClient.cs); WARMUP seconds pass before measuring,
-# then CPU and RSS are sampled every SAMPLE seconds for SECONDS. --peer turns the renderer's saving
-# paths off. Build first: dotnet build -c Release MeritPk.sln. LP_NUM_THREADS passes through to Mesa.
+# SCREEN is login, game or busy (see Desktop/LiveClient.cs), or plain: the peer, a plain MonoGame
+# window of the same size that only clears (Desktop/PlainWindow.cs); WARMUP seconds pass before measuring,
+# then CPU and RSS are sampled every SAMPLE seconds for SECONDS. --peer turns the renderer's recorded
+# drawing off. Build first: dotnet build -c Release MeritPk.sln. LP_NUM_THREADS passes through to Mesa.
 set -eu
 [ $# -ge 7 ] || { sed -n 2,11p "$0"; exit 2; }
 if [ -z "${LIVE_INSIDE:-}" ]; then
@@ -38,7 +39,7 @@ rss() { awk '/^VmRSS/ { print $2 }' "/proc/$client/status"; }
 sleep "$warmup"
 start_cpu=$(cpu) start=$(date +%s.%N) first_rss=$(rss)
 echo "screen $screen, $bots players, speed $speed, ${LP_NUM_THREADS:+LP_NUM_THREADS=$LP_NUM_THREADS, }$*"
-echo "start: rss $((first_rss / 1024)) MB"
+echo "start: rss $((first_rss / 1024)) MB; $(grep '^live first frame' "$work/client.log")"
 elapsed=0
 while [ "$elapsed" -lt "$seconds" ]; do
     sleep "$sample"

@@ -35,6 +35,10 @@ internal static class LiveClient
         }, watch: game =>
         {
             window = game;
+            game.FrameDrawn += frame =>
+            {
+                if (frame == 1) LiveReport.FirstFrame();
+            };
             game.RecordedDrawing = !peer;
             game.PartialRedraw = !whole;
         });
