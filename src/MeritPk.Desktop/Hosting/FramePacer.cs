@@ -5,20 +5,16 @@ namespace MeritPk.Desktop.Hosting;
 /// <summary>
 /// Holds the frame loop to the target frame rate: each frame waits until it is due. A sleep may end later
 /// than asked by as much as the system timer's grain (15.6 ms on Windows unless raised), so the pacer sleeps
-/// short of the deadline by the most its recent sleeps overran, then yields until the deadline. It learns
-/// the overrun with two tiny sleeps before the first wait (the second starts on a timer tick, so it shows
-/// a whole grain) and from every sleep after.
+/// short of the deadline by that grain, then yields until the deadline. It measures the grain before the
+/// first wait with a few tiny sleeps: after the first, each starts just after a timer tick, so it lasts a
+/// whole grain; the shorter of the last two is taken, so a moment of load does not count as grain.
 /// </summary>
 internal sealed class FramePacer(Func<long> timestamp, long ticksPerSecond, Action<TimeSpan> sleep, Action yield)
 {
-    // Overruns of this many recent sleeps count: about two seconds of frames.
-    private const int Remembered = 128;
-    private static readonly TimeSpan Probe = TimeSpan.FromTicks(1000);
+    private static readonly TimeSpan Probe = TimeSpan.FromTicks(200);
+    private static readonly TimeSpan Margin = TimeSpan.FromTicks(1000);
 
-    private readonly long[] _overruns = new long[Remembered];
-    private readonly long _margin = ticksPerSecond / 4000;
-    private int _nextOverrun;
-    private long _worstOverrun = -1;
+    private long _grain = -1;
     private long _nextFrameDue;
 
     /// <summary>Sleeps with the system's finest sleep, and spins by yielding the thread.</summary>
@@ -28,32 +24,27 @@ internal sealed class FramePacer(Func<long> timestamp, long ticksPerSecond, Acti
     public void WaitForNextFrame(int frameRate)
     {
         if (frameRate <= 0) return;
-        if (_worstOverrun < 0) LearnGrain();
+        if (_grain < 0) _grain = MeasureGrain();
         long period = ticksPerSecond / frameRate;
         long now = timestamp();
         _nextFrameDue = now - _nextFrameDue > period ? now : _nextFrameDue + period;
-        long sleepFor = _nextFrameDue - now - _worstOverrun - _margin;
-        if (sleepFor > 0) SleepAndLearn(sleepFor);
+        long sleepFor = _nextFrameDue - now - _grain - Ticks(Margin);
+        if (sleepFor > 0) sleep(TimeSpan.FromTicks(sleepFor * TimeSpan.TicksPerSecond / ticksPerSecond));
         while (timestamp() < _nextFrameDue) yield();
     }
 
-    private void LearnGrain()
+    private long MeasureGrain()
     {
-        _worstOverrun = 0;
-        long probe = Probe.Ticks * ticksPerSecond / TimeSpan.TicksPerSecond;
-        SleepAndLearn(probe);
-        SleepAndLearn(probe);
+        Overrun();
+        return Math.Min(Overrun(), Overrun());
     }
 
-    private void SleepAndLearn(long ticks)
+    private long Overrun()
     {
         long start = timestamp();
-        sleep(TimeSpan.FromTicks(ticks * TimeSpan.TicksPerSecond / ticksPerSecond));
-        long overrun = Math.Max(0, timestamp() - start - ticks);
-        _overruns[_nextOverrun] = overrun;
-        _nextOverrun = (_nextOverrun + 1) % Remembered;
-        long worst = 0;
-        foreach (long o in _overruns) worst = Math.Max(worst, o);
-        _worstOverrun = worst;
+        sleep(Probe);
+        return Math.Max(0, timestamp() - start - Ticks(Probe));
     }
+
+    private long Ticks(TimeSpan time) => time.Ticks * ticksPerSecond / TimeSpan.TicksPerSecond;
 }
