@@ -80,7 +80,8 @@ internal static class LiveClient
             int drawn = game.Presenter.DrawnFrames - _drawnBefore;
             long calls = game.Presenter.TotalDrawCalls - _callsBefore;
             Console.WriteLine($"live second {_second} steps {_steps} drawn {drawn} in part {game.Presenter.PartialFrames - _partialBefore} calls/frame {(drawn > 0 ? (double)calls / drawn : 0):F1} max {_maxCalls} " +
-                $"covered {(game.Presenter.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms");
+                $"covered {(game.Presenter.TotalCoverage - _coverageBefore) / Math.Max(1, drawn):F2} update {game.UpdateSeconds * 1000:F0} ms draw {game.DrawSeconds * 1000:F0} ms " +
+                $"managed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed");
             _steps = 0;
             _coverageBefore = game.Presenter.TotalCoverage;
             _maxCalls = 0;

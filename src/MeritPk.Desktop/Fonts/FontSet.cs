@@ -100,11 +100,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public static Texture2D NewAtlas(GraphicsDevice device, int reservedRows = 0)
     {
         var texture = new Texture2D(device, AtlasSize, AtlasSize + reservedRows);
-        var pixels = new Color[AtlasSize * (AtlasSize + reservedRows)];
-        for (int y = 0; y < WhiteBlock; y++)
-            for (int x = 0; x < WhiteBlock; x++)
-                pixels[y * AtlasSize + x] = Color.White;
-        texture.SetData(pixels);
+        // Only the block is written: glyphs and pictures write all they sample, padding and borders included.
+        var white = new Color[WhiteBlock * WhiteBlock];
+        Array.Fill(white, Color.White);
+        texture.SetData(0, new Rectangle(0, 0, WhiteBlock, WhiteBlock), white, 0, white.Length);
         return texture;
     }
 
