@@ -49,6 +49,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private double _lastNow;
     private int _frames;
     private bool _resizing;
+    private bool _loadedSinceDraw;
 
     /// <param name="steppedClock">Step one target frame per frame on a manual clock (screenshots, benchmarks).</param>
     public DesktopGame(LaunchOptions options, SceneComposer compose, string? assetsRoot = null, bool? steppedClock = null)
@@ -130,6 +131,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _canvas.Prerender(package.TextsWithSizes);
             _canvas.AddPictures(package.Pictures);
+            _loadedSinceDraw = true;
         };
         _pointer = new PointerInput(Ui.Stage);
         _buttons = new MouseButtonEvents();
@@ -222,6 +224,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _presenter!.Present(width, height);
         base.Draw(gameTime);
+        // Once the frame that a load held up is drawn.
+        if (_loadedSinceDraw) LoadGarbage.Release();
+        _loadedSinceDraw = false;
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();

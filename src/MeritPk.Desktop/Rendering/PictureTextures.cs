@@ -33,6 +33,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
 
     // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
     private const double SharedFill = 0.85;
+    // Pictures decoded on the thread pool beyond the one being copied in.
+    private static readonly int DecodedAhead = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
 
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
@@ -43,8 +45,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     {
         if (picture.RendererData is PictureRegion ready && !ready.Texture.IsDisposed) return ready;
         if (picture.RendererData == Broken) return null;
-        Color[]? pixels = Decode(picture, out int width, out int height);
-        if (pixels is null) return null;
+        if (Decoded(picture, PictureDecoder.Decode(picture.Png)) is not (Color[] pixels, int width, int height, _)) return null;
         var texture = new Texture2D(device, width, height);
         texture.SetData(pixels);
         _made.Add(texture);
@@ -57,8 +58,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
     /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
-    /// Places are planned from the pictures' header sizes, and each picture is decoded only as it is copied
-    /// in, so no more than one decoded picture is held at a time.
+    /// Places are planned from the pictures' header sizes; the pictures are decoded on the thread pool, a few
+    /// ahead of the one being copied in, so only those few are held decoded at a time.
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
@@ -103,10 +104,20 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         }
         int firstPage = _pages.Count;
         foreach (int height in heights) _pages.Add(new Texture2D(device, PageSize, height));
-        foreach ((PictureHandle picture, int page, Point place) in placed)
+        var decoding = new Task<PictureDecoder.Result>?[placed.Count];
+        int started = 0;
+        for (int i = 0; i < placed.Count; i++)
         {
+            for (; started < placed.Count && started <= i + DecodedAhead; started++)
+            {
+                byte[] file = placed[started].Picture.Png;
+                decoding[started] = Task.Run(() => PictureDecoder.Decode(file));
+            }
+            (PictureHandle picture, int page, Point place) = placed[i];
+            PictureDecoder.Result result = decoding[i]!.Result;
+            decoding[i] = null;
             // A picture whose pixels do not match its header is left to a texture of its own.
-            if (Decode(picture, out int width, out int height) is not Color[] pixels || width != picture.Width || height != picture.Height) continue;
+            if (Decoded(picture, result) is not (Color[] pixels, int width, int height, _) || width != picture.Width || height != picture.Height) continue;
             Upload(page == SharedPage ? sharedPage! : _pages[firstPage + page], place, picture, pixels);
         }
     }
@@ -148,37 +159,13 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         }
     }
 
-    private Color[]? Decode(PictureHandle picture, out int width, out int height)
+    // The decoded picture; one that did not decode is reported once and drawn as nothing from then on.
+    private PictureDecoder.Result? Decoded(PictureHandle picture, PictureDecoder.Result result)
     {
-        width = height = 0;
-        try
-        {
-            using var stream = new MemoryStream(picture.Png, writable: false);
-            using Texture2D decoded = Texture2D.FromStream(device, stream, Premultiply);
-            (width, height) = (decoded.Width, decoded.Height);
-            var pixels = new Color[width * height];
-            decoded.GetData(pixels);
-            return pixels;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
-        {
-            log.Log($"picture {picture.Key} cannot be decoded: {e.Message}");
-            picture.RendererData = Broken;
-            return null;
-        }
-    }
-
-    // RGBA bytes, straight alpha in; the batch blends premultiplied.
-    private static void Premultiply(byte[] rgba)
-    {
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            if (a == 255) continue;
-            rgba[i] = (byte)(rgba[i] * a / 255);
-            rgba[i + 1] = (byte)(rgba[i + 1] * a / 255);
-            rgba[i + 2] = (byte)(rgba[i + 2] * a / 255);
-        }
+        if (result.Pixels is not null) return result;
+        log.Log($"picture {picture.Key} cannot be decoded: {result.Problem}");
+        picture.RendererData = Broken;
+        return null;
     }
 
     public void Dispose()
