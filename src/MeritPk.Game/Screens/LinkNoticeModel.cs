@@ -15,7 +15,7 @@ namespace MeritPk.Game.Screens;
 public class LinkNoticeModel : PkView
 {
     public const string Reconnecting = "与服务器的连接已断开，正在重新连接…";
-    public const string AdviceFormat = "请重新启动游戏，或检查设置 ServerHost（现为 {0}）";
+    public const string Advice = "请重新启动游戏，或检查设置 ServerHost";
 
     public static readonly Color32 Background = new(0x1B, 0x2A, 0x4A);
     public static readonly RectF Area = new(60, 700, 960, 280);
@@ -39,7 +39,7 @@ public class LinkNoticeModel : PkView
         noticeText = new TextField
         {
             Name = "linkNoticeText",
-            FontSize = 40,
+            FontSize = 44,
             LineSpacing = 12,
             Color = Color32.White,
             Align = HorizontalAlign.Center,
@@ -57,8 +57,8 @@ public class LinkNoticeModel : PkView
     public static string? Text(LinkState state, string serverHost) => state switch
     {
         LinkState.Reconnecting => Reconnecting,
-        LinkState.Unreachable => $"无法连接服务器 {serverHost}\n" + string.Format(AdviceFormat, serverHost),
-        LinkState.Lost => "与服务器的连接已断开\n" + string.Format(AdviceFormat, serverHost),
+        LinkState.Unreachable => $"无法连接服务器 {serverHost}\n{Advice}",
+        LinkState.Lost => $"与服务器 {serverHost} 的连接已断开\n{Advice}",
         _ => null,
     };
 

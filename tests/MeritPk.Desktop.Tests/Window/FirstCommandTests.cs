@@ -111,13 +111,13 @@ public sealed class FirstCommandTests(XDisplay display)
     private static string PlayerLoggedIn() => @"^player (\d+) logged in on connection \d+: new account$";
 
     /// <summary>Waits until the spot shows its colour (the screen has come), then taps it.</summary>
-    private static void Tap(FakeInput pointer, GameWindow window, Spot spot, Func<string> transcript)
+    internal static void Tap(FakeInput pointer, GameWindow window, Spot spot, Func<string> transcript)
     {
         window.WaitForColour(spot.X, spot.Y, spot.Colour, spot.What, transcript);
         TapAt(pointer, window, spot);
     }
 
-    private static void TapAt(FakeInput pointer, GameWindow window, Spot spot)
+    internal static void TapAt(FakeInput pointer, GameWindow window, Spot spot)
     {
         (int x, int y) = window.ScreenPoint(spot.X, spot.Y);
         pointer.MoveTo(x, y);
@@ -127,10 +127,10 @@ public sealed class FirstCommandTests(XDisplay display)
         pointer.LeftButton(down: false);
     }
 
-    private sealed record Spot(string What, float X, float Y, int Colour);
+    internal sealed record Spot(string What, float X, float Y, int Colour);
 
     /// <summary>Points of the game's UI package (assets/UIPK/Res) in design units, each with the colour it has there.</summary>
-    private static class Design
+    internal static class Design
     {
         // A button's raised face shades from top to bottom over all but the 6-unit lip below it; a button's spot is
         // 30 units in from its left, clear of the centred title, halfway down the face.

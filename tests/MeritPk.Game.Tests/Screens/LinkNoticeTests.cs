@@ -66,8 +66,7 @@ public sealed class LinkNoticeTests
         rig.FramesUntil(() => rig.Model.TcpState == LinkState.Lost);
         rig.Frame();
         Assert.True(Showing(rig));
-        Assert.StartsWith("与服务器的连接已断开\n请重新启动游戏", Said(rig));
-        Assert.Contains($"ServerHost（现为 {rig.Server}）", Said(rig));
+        Assert.Equal($"与服务器 {rig.Server} 的连接已断开\n请重新启动游戏，或检查设置 ServerHost", Said(rig));
         Assert.Equal(2 + ReconnectPolicy.TriesPerSeries, waits.Taken);
     }
 
