@@ -114,11 +114,11 @@ public partial class PkModel : Behaviour, IMessageInbox
 
     public void Rank() => Request(new RankProto(), "请求排行榜");
 
-    /// <summary>Sends one request and logs it, also when the link is offline and drops it. True when it was written.</summary>
+    /// <summary>Sends one request and traces it, also when the link is offline and drops it. True when it was written.</summary>
     private bool Request(BaseProto request, string logText)
     {
         bool sent = mtcp.Send(MessageCodec.Encode(request));
-        Log.Log(logText);
+        Log.Trace(logText);
         return sent;
     }
 }

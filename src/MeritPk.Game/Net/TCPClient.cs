@@ -75,7 +75,7 @@ public sealed class TCPClient : ITcpEvents
         try
         {
             int msgId = MessageCodec.Decode<BaseProto>(payload).MsgID;
-            Context.Log.Log("msgID:" + msgId + "len:" + payload.Length);
+            Context.Log.Trace("msgID:" + msgId + "len:" + payload.Length);
             m_control.msgHandler(msgId, payload);
         }
         catch (Exception failure)

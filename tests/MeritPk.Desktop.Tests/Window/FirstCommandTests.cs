@@ -62,12 +62,12 @@ public sealed class FirstCommandTests(XDisplay display)
         GameWindow other = screen.WaitForNewWindow(Title, [window.Handle], BothSaid);
         Tap(pointer, other, Design.Agree, BothSaid);
         Tap(pointer, other, Design.Login, BothSaid);
-        // Its player's login, and after it the server counting two clients: both games on the one server.
+        // Its player's login, and the server counting two clients since its last change: both games on the one server.
         bool ServedBoth()
         {
             List<string> lines = [.. server.Lines];
-            int login = lines.FindIndex(line => Regex.Match(line, PlayerLoggedIn()) is { Success: true } m && m.Groups[1].Value != $"{me}");
-            return login >= 0 && lines.Skip(login).Any(line => line.EndsWith(" clients 2", StringComparison.Ordinal));
+            bool login = lines.Any(line => Regex.Match(line, PlayerLoggedIn()) is { Success: true } m && m.Groups[1].Value != $"{me}");
+            return login && lines.LastOrDefault(line => line.StartsWith("clock ", StringComparison.Ordinal)) is { } state && state.EndsWith(" clients 2", StringComparison.Ordinal);
         }
         GameProcess.WaitFor(ServedBoth, "the server never served the second game beside the first", BothSaid);
         Assert.False(File.Exists(Path.Combine(second.StateFolder, LocalServer.LogFileName)), "the second game started a server of its own");
@@ -79,6 +79,9 @@ public sealed class FirstCommandTests(XDisplay display)
         using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.StateFolder, LocalServer.AccountsFileName)));
         Assert.Equal(2, accounts.RootElement.GetProperty("Accounts").GetArrayLength());
         Assert.DoesNotContain(first.Lines, line => line.Contains("ALSA", StringComparison.Ordinal));
+        // The per-message trace stays in the log file, off the console.
+        Assert.DoesNotContain(first.Lines, line => line.StartsWith("msgID:", StringComparison.Ordinal));
+        Assert.Contains(File.ReadLines(Path.Combine(first.StateFolder, "merit-pk.log")), line => line.StartsWith("msgID:", StringComparison.Ordinal));
         Assert.Contains("no sound device: the game runs without sound", first.Lines);
     }
 
