@@ -20,7 +20,7 @@ public sealed class LinkNoticeWindowTests(XDisplay display)
         using var screen = new XScreen(display.Name);
         using var pointer = new FakeInput(display.Name);
         IPAddress host = LoopbackAddresses.Next();
-        using var folder = new ServerFolder();
+        using var folder = new TempFolder("notice-server-");
         LocalServer? server = LocalServer.Start(host, folder.Path);
         try
         {
@@ -48,12 +48,5 @@ public sealed class LinkNoticeWindowTests(XDisplay display)
         {
             server?.Dispose();
         }
-    }
-
-    private sealed class ServerFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("meritpk-notice-server-").FullName;
-
-        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 }
