@@ -48,7 +48,16 @@ internal sealed class LogFile : IDisposable
         for (int slot = 1; slot <= Slots; slot++)
         {
             string path = SlotPath(first, slot);
-            if (TryHold(path + ".lock") is { } held) return new LogFile(path, limits, held);
+            if (TryHold(path + ".lock") is not { } held) continue;
+            try
+            {
+                return new LogFile(path, limits, held);
+            }
+            catch
+            {
+                held.Dispose();
+                throw;
+            }
         }
         throw new IOException($"{first} and the {Slots - 1} log files after it are all held by other processes");
     }
