@@ -76,6 +76,8 @@ public sealed class FirstCommandTests(XDisplay display)
         screen.RequestClose(window.Handle);
         Assert.Equal(0, first.WaitForExit());
         Assert.Equal("game server stopped", server.Lines[^1]);
+        // The second game has lost its server with the first: its screen says so.
+        other.WaitForColour(LinkNoticeWindowTests.NoticeX, LinkNoticeWindowTests.NoticeY, LinkNoticeWindowTests.NoticeColour, "the second game's notice of the lost connection", BothSaid);
         using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.StateFolder, LocalServer.AccountsFileName)));
         Assert.Equal(2, accounts.RootElement.GetProperty("Accounts").GetArrayLength());
         Assert.DoesNotContain(first.Lines, line => line.Contains("ALSA", StringComparison.Ordinal));

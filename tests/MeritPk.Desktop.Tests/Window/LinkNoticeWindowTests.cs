@@ -10,9 +10,9 @@ namespace MeritPk.Desktop.Tests.Window;
 public sealed class LinkNoticeWindowTests(XDisplay display)
 {
     // The left margin of the notice, beside its centred text, halfway down.
-    private static readonly float NoticeX = LinkNoticeModel.Area.X + 16;
-    private static readonly float NoticeY = LinkNoticeModel.Area.Y + LinkNoticeModel.Area.Height / 2;
-    private static readonly int NoticeColour = (LinkNoticeModel.Background.R << 16) | (LinkNoticeModel.Background.G << 8) | LinkNoticeModel.Background.B;
+    internal static readonly float NoticeX = LinkNoticeModel.Area.X + 16;
+    internal static readonly float NoticeY = LinkNoticeModel.Area.Y + LinkNoticeModel.Area.Height / 2;
+    internal static readonly int NoticeColour = (LinkNoticeModel.Background.R << 16) | (LinkNoticeModel.Background.G << 8) | LinkNoticeModel.Background.B;
 
     [WindowFact]
     public void A_server_that_stops_is_told_on_the_screen_and_the_notice_goes_once_it_is_back_and_the_link_online()
