@@ -27,7 +27,7 @@ internal sealed class Bot(Player player, PlayStyle style)
         }
         var prop = PickProp(world.Tables, random);
         if (prop is not null) world.UseProp(Player, prop.Id);
-        if (random.NextDouble() < Style.Chattiness) world.Shout(Player, Shouts[random.Next(Shouts.Length)]);
+        if (random.NextDouble() < Style.ShoutChance) world.Shout(Player, Shouts[random.Next(Shouts.Length)]);
     }
 
     public void ScheduleLook(long now, Random random) => NextLook = now + HalfSeconds(Style.NextLookSeconds(random));

@@ -5,7 +5,7 @@ namespace MeritPk.DevServer.Game;
 /// then, buys whatever it can pay, rarely watches a video) to 1 (looks every second, buys the dearest builder
 /// it can afford, keeps a video's boost running, saves batteries for the best prop).
 /// </summary>
-internal readonly record struct PlayStyle(double Attention, double Chattiness)
+internal readonly record struct PlayStyle(double Attention, double ShoutsPerMinute)
 {
     private const double CasualLookSeconds = 90;
     private const double AttentiveLookSeconds = 1;
@@ -19,8 +19,11 @@ internal readonly record struct PlayStyle(double Attention, double Chattiness)
     /// <summary>The chance that a look with the boost run out starts a video.</summary>
     public double VideoChance => Math.Pow(Attention, 1.5);
 
+    /// <summary>The chance that a look ends in a shout: as talkative a player looks rarely as often.</summary>
+    public double ShoutChance => Math.Min(1, ShoutsPerMinute / 60 * LookSeconds);
+
     /// <summary>Seconds after the match start before joining: the attentive are there at once, the casual come late.</summary>
-    public double JoinSeconds(Random random) => 1 + random.NextDouble() * (5 + 60 * (1 - Attention));
+    public double JoinSeconds(Random random) => 1 + random.NextDouble() * (4 + 26 * (1 - Attention));
 
     /// <summary>Seconds until the next look, around <see cref="LookSeconds"/>.</summary>
     public double NextLookSeconds(Random random) => LookSeconds * (0.5 + random.NextDouble());
@@ -37,7 +40,7 @@ internal readonly record struct PlayStyle(double Attention, double Chattiness)
         random.Shuffle(slices);
         var styles = new PlayStyle[count];
         for (int i = 0; i < count; i++)
-            styles[i] = new PlayStyle((slices[i] + random.NextDouble()) / count, random.NextDouble() * 0.15);
+            styles[i] = new PlayStyle((slices[i] + random.NextDouble()) / count, random.NextDouble() * 3);
         return styles;
     }
 }

@@ -51,10 +51,10 @@ public sealed class BotTests
     [Fact]
     public void Bots_join_again_after_a_match_ends()
     {
-        var h = new WorldHarness(new WorldRules { Bots = 4, MatchSeconds = 100, BreakSeconds = 5 });
-        h.Seconds(100);
+        var h = new WorldHarness(new WorldRules { Bots = 4, MatchSeconds = 60, BreakSeconds = 5 });
+        h.Seconds(60);
         Assert.Empty(h.World.Roster(1).Concat(h.World.Roster(2)));
-        h.Seconds(5 + 70);
+        h.Seconds(5 + 35);
         Assert.Equal(4, h.World.Roster(1).Count + h.World.Roster(2).Count);
     }
 

@@ -12,10 +12,10 @@ public sealed class TeamSplitTests
     [InlineData(12)]
     public void Bots_alone_split_evenly_at_every_match_start(int bots)
     {
-        var h = new WorldHarness(new WorldRules { Bots = bots, MatchSeconds = 100, BreakSeconds = 5, BotSeed = bots });
+        var h = new WorldHarness(new WorldRules { Bots = bots, MatchSeconds = 60, BreakSeconds = 5, BotSeed = bots });
         for (int match = 0; match < 3; match++)
         {
-            StepAndCheck(h, 99);
+            StepAndCheck(h, 59);
             Assert.Equal(bots, h.World.Roster(1).Count + h.World.Roster(2).Count);
             StepAndCheck(h, 6);
         }
@@ -28,7 +28,7 @@ public sealed class TeamSplitTests
         var players = Enumerable.Range(1, 3).Select(c => h.LogIn(c, team: 1)).ToList();
         Assert.All(players, p => Assert.Equal(1, p.Team));
         Assert.Equal((3, 2), (h.World.Roster(1).Count, h.World.Roster(2).Count));
-        StepAndCheck(h, 99);
+        StepAndCheck(h, 40);
         Assert.Equal(15, h.World.Roster(1).Count + h.World.Roster(2).Count);
     }
 
@@ -39,7 +39,7 @@ public sealed class TeamSplitTests
     public void Once_every_bot_is_in_a_join_to_the_bigger_team_goes_to_the_other(int bots)
     {
         var h = new WorldHarness(new WorldRules { Bots = bots, BotSeed = 4 });
-        StepAndCheck(h, 99);
+        StepAndCheck(h, 40);
         for (int connection = 1; connection <= 5; connection++)
         {
             int expected = h.World.Roster(1).Count > h.World.Roster(2).Count ? 2 : 1;
