@@ -24,8 +24,6 @@ internal sealed class BotCrew
         }
     }
 
-    public IReadOnlyList<Bot> Bots => _bots;
-
     /// <summary>A match starts: every bot comes back after its own delay.</summary>
     public void MatchStarted(long halfSecond)
     {

@@ -19,7 +19,7 @@ internal readonly record struct PlayStyle(double Attention, double ShoutsPerMinu
     /// <summary>The chance that a look with the boost run out starts a video.</summary>
     public double VideoChance => Math.Pow(Attention, 1.5);
 
-    /// <summary>The chance that a look ends in a shout: as talkative a player looks rarely as often.</summary>
+    /// <summary>The chance that a look ends in a shout, so that a player shouts as often a minute whether it looks often or rarely.</summary>
     public double ShoutChance => Math.Min(1, ShoutsPerMinute / 60 * LookSeconds);
 
     /// <summary>Seconds after the match start before joining: the attentive are there at once, the casual come late.</summary>
