@@ -18,14 +18,14 @@ internal sealed class Bot(Player player, PlayStyle style)
 
     public void Look(World world, Random random)
     {
-        if (Player.BoostedUntil <= world.HalfSeconds && random.NextDouble() < Style.VideoChance) world.Reward(Player);
+        if (random.NextDouble() < Style.VideoChance(boosted: Player.BoostedUntil > world.HalfSeconds)) world.Reward(Player);
         for (int i = 0; i < Style.MaxBuysPerLook; i++)
         {
             var item = PickBuilder(world.Tables, random);
             if (item is null) break;
             world.Build(Player, item.Id);
         }
-        var prop = PickProp(world.Tables, random);
+        var prop = PickProp(world.Tables);
         if (prop is not null) world.UseProp(Player, prop.Id);
         if (random.NextDouble() < Style.ShoutChance) world.Shout(Player, Shouts[random.Next(Shouts.Length)]);
     }
@@ -49,21 +49,21 @@ internal sealed class Bot(Player player, PlayStyle style)
         return picked;
     }
 
-    /// <summary>The attentive save their batteries for the dearest prop; the others spend them on any prop they can pay.</summary>
-    private PropRow? PickProp(Tables tables, Random random)
+    /// <summary>
+    /// The dearest prop the batteries pay for, once they reach the player's savings goal: the attentive save up
+    /// for the dearest prop of all, the casual spend each battery as it comes.
+    /// </summary>
+    private PropRow? PickProp(Tables tables)
     {
-        bool saveUp = random.NextDouble() < Style.Attention;
-        PropRow? dearest = null, picked = null;
-        int affordable = 0;
+        int batteries = Player.Account.AdCount;
+        int dearestCost = 0;
+        PropRow? picked = null;
         foreach (var prop in tables.Props)
         {
-            if (dearest is null || prop.Cost > dearest.Cost) dearest = prop;
-            if (prop.Cost > Player.Account.AdCount) continue;
-            affordable++;
-            if (random.Next(affordable) == 0) picked = prop;
+            dearestCost = Math.Max(dearestCost, prop.Cost);
+            if (prop.Cost <= batteries && (picked is null || prop.Cost > picked.Cost)) picked = prop;
         }
-        if (!saveUp) return picked;
-        return dearest is not null && dearest.Cost <= Player.Account.AdCount ? dearest : null;
+        return batteries >= Style.SavingsGoal(dearestCost) ? picked : null;
     }
 
     private static long HalfSeconds(double seconds) => Math.Max(1, (long)Math.Round(seconds * 2));

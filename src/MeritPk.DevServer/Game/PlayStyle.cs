@@ -2,7 +2,7 @@ namespace MeritPk.DevServer.Game;
 
 /// <summary>
 /// How one simulated player plays, from casual to attentive. Attention runs from 0 (looks at the game now and
-/// then, buys whatever it can pay, rarely watches a video) to 1 (looks every second, buys the dearest builder
+/// then, buys whatever it can pay, rarely watches a video, spends each battery at once) to 1 (looks every second, buys the dearest builder
 /// it can afford, keeps a video's boost running, saves batteries for the best prop).
 /// </summary>
 internal readonly record struct PlayStyle(double Attention, double ShoutsPerMinute)
@@ -16,8 +16,14 @@ internal readonly record struct PlayStyle(double Attention, double ShoutsPerMinu
     /// <summary>The most builders bought in one look: the attentive buy all they can, the casual one.</summary>
     public int MaxBuysPerLook => 1 + (int)(30 * Attention * Attention * Attention);
 
-    /// <summary>The chance that a look with the boost run out starts a video.</summary>
-    public double VideoChance => Math.Pow(Attention, 1.5);
+    /// <summary>
+    /// The chance that a look starts a video: high for the attentive once the boost has run out; while it runs,
+    /// about one video a minute for the battery it gives.
+    /// </summary>
+    public double VideoChance(bool boosted) => Math.Pow(Attention, 1.5) * (boosted ? Math.Min(1, LookSeconds / 60) : 1);
+
+    /// <summary>The batteries to gather before spending them, out of the <paramref name="dearestCost"/> of the dearest prop.</summary>
+    public int SavingsGoal(int dearestCost) => Math.Max(1, (int)Math.Round(Attention * dearestCost));
 
     /// <summary>The chance that a look ends in a shout, so that a player shouts as often a minute whether it looks often or rarely.</summary>
     public double ShoutChance => Math.Min(1, ShoutsPerMinute / 60 * LookSeconds);

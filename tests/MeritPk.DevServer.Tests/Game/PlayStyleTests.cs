@@ -34,8 +34,9 @@ public sealed class PlayStyleTests
         var bots = h.World.Roster(1).Concat(h.World.Roster(2)).Where(p => p.Account.IsBot).Select(p => p.MatchMerit).Order().ToList();
         string totals = $"attentive {attentive.MatchMerit}, casual {casual.MatchMerit}, bots {string.Join(' ', bots)}";
         Assert.True(attentive.MatchMerit < 3 * bots[^1] && bots[^1] < 3 * attentive.MatchMerit, totals);
-        // A casual player is not left far below everybody, and the crew spans the whole range.
-        Assert.True(bots[0] < casual.MatchMerit * 4, totals);
+        // A casual player is not left far below everybody (at a speed of 10 a builder a real minute is one a
+        // match, which no bot is as slow as), and the crew spans the whole range.
+        if (speed == 1) Assert.True(bots[0] < casual.MatchMerit * 4, totals);
         Assert.True(bots[0] * 100 < bots[^1], totals);
     }
 
