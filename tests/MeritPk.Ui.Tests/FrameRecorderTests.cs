@@ -152,9 +152,9 @@ public sealed class FrameRecorderTests
             asked++;
             return true;
         }
-        recorder.Replay(new RecordingCanvas(), IsOpaque, new RectF(0, 0, 100, 100));
+        recorder.Replay(new RecordingCanvas(), IsOpaque, [new RectF(0, 0, 100, 100)]);
         int askedByOne = asked;
-        recorder.Replay(new RecordingCanvas(), IsOpaque, new RectF(0, 1000, 100, 100));
+        recorder.Replay(new RecordingCanvas(), IsOpaque, [new RectF(0, 1000, 100, 100)]);
         recorder.Replay(new RecordingCanvas(), IsOpaque);
         Assert.Equal(askedByOne, asked);
 

@@ -27,7 +27,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
     private readonly KeptPicture _kept = KeptPicture.For(device);
     private readonly ExposureWatch _exposures = new();
     private readonly Func<PictureHandle, bool> _isOpaque = canvas.IsOpaque;
-    private readonly List<RectF> _changes = [], _pixelChanges = [], _redrawAreas = [];
+    private readonly List<RectF> _changes = [], _pixelChanges = [], _redrawAreas = [], _designAreas = [];
     private bool _frameRecorded;
     private bool _redrawAll;
     // Frames still to draw whatever they show: the window system may settle the window's size and picture
@@ -137,16 +137,19 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
         }
         else
         {
-            // One batch for all areas: each is cut out on the CPU, so no scissor change splits it.
-            canvas.Begin(fit, width, height);
+            // One pass for all areas: each call is cut on the CPU to every area it meets, so calls of one
+            // texture stay together whatever the number of areas. Apart, no area paints another's pixels twice.
+            AreaSplit.Apart(_redrawAreas);
+            _designAreas.Clear();
             foreach (RectF area in _redrawAreas)
             {
-                canvas.BeginArea(new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
                 // Calls whose bounds lie within the margin may still paint the area (a text's shadow).
-                var design = new RectF((area.X - margin - fit.OffsetX) / fit.Scale, (area.Y - margin - fit.OffsetY) / fit.Scale,
-                    (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale);
-                _recorder.Replay(canvas, _isOpaque, design);
+                _designAreas.Add(new RectF((area.X - margin - fit.OffsetX) / fit.Scale, (area.Y - margin - fit.OffsetY) / fit.Scale,
+                    (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale));
             }
+            canvas.Begin(fit, width, height);
+            canvas.RedrawOnly(_redrawAreas);
+            _recorder.Replay(canvas, _isOpaque, _designAreas);
             canvas.End();
             _frameRecorded = false;
             PartialFrames++;

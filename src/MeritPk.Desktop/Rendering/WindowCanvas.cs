@@ -28,8 +28,8 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly Vector2 _solidUv;
     private ViewFit _fit;
     private Rectangle _target;
-    // The part of the target being redrawn: the clip under the clips.
-    private Rectangle _area;
+    // The areas of the target being redrawn, apart from each other; none: the whole target.
+    private readonly List<Rectangle> _areas = [];
     private readonly bool _cutToClip;
     // Text lighter than this (0 to 255) gets a shadow: a copy of its glyphs this far down and right, this opaque.
     private const int LightLuma = 150;
@@ -84,23 +84,29 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     {
         _fit = fit;
         _target = new Rectangle(0, 0, targetWidth, targetHeight);
-        _area = _target;
+        _areas.Clear();
         _clips.Clear();
         CoveredPixels = 0;
         _batch.Begin(targetWidth, targetHeight);
     }
 
     /// <summary>
-    /// Goes on, in the same batch, to redraw an area of the target from black, as a whole frame would:
-    /// quads are cut to the area like to a clip, so it needs cut clips and no scissor change.
+    /// Redraws from now on only <paramref name="areas"/> of the target (window pixels, apart from each other),
+    /// each from black, as a whole frame would: every quad is cut to each area it meets like to a clip, so
+    /// the areas share the batch and its draw calls. Needs cut clips.
     /// </summary>
-    public void BeginArea(Rectangle area)
+    public void RedrawOnly(List<RectF> areas)
     {
-        if (!_cutToClip) throw new InvalidOperationException("an area of the target is redrawn only when clips cut the quads");
-        _area = Rectangle.Intersect(_target, area);
-        _clips.Clear();
-        // An opaque black quad writes what a clear writes.
-        Add(_solid, _area.Left, _area.Top, _area.Right, _area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
+        if (!_cutToClip) throw new InvalidOperationException("areas of the target are redrawn only when clips cut the quads");
+        _areas.Clear();
+        foreach (RectF a in areas)
+        {
+            var area = Rectangle.Intersect(_target, new Rectangle((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height));
+            if (area.IsEmpty) continue;
+            // An opaque black quad writes what a clear writes.
+            AddCut(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
+            _areas.Add(area);
+        }
     }
 
     /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>
@@ -130,10 +136,21 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
             Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
     }
 
-    /// <summary>Adds a quad in window pixels, cut to the clip (or left to the scissor rectangle), or nothing when the clip hides it.</summary>
+    /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle).</summary>
     private void Add(Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
-        Rectangle clip = CurrentClip;
+        if (_areas.Count == 0)
+        {
+            AddCut(CurrentClip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            return;
+        }
+        foreach (Rectangle area in _areas)
+            AddCut(Rectangle.Intersect(CurrentClip, area), texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+    }
+
+    // The quad cut to the clip, or nothing when the clip hides it.
+    private void AddCut(Rectangle clip, Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
+    {
         if (right <= clip.Left || left >= clip.Right || bottom <= clip.Top || top >= clip.Bottom) return;
         if (_cutToClip && (left < clip.Left || top < clip.Top || right > clip.Right || bottom > clip.Bottom))
         {
@@ -151,7 +168,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
             (left, right) = (left + x0 * (right - left), left + x1 * (right - left));
             (top, bottom) = (top + y0 * (bottom - top), top + y1 * (bottom - top));
         }
-        CoveredPixels += MathF.Max(0, MathF.Min(right, _area.Right) - MathF.Max(left, _area.Left)) * MathF.Max(0, MathF.Min(bottom, _area.Bottom) - MathF.Max(top, _area.Top));
+        CoveredPixels += MathF.Max(0, MathF.Min(right, clip.Right) - MathF.Max(left, clip.Left)) * MathF.Max(0, MathF.Min(bottom, clip.Bottom) - MathF.Max(top, clip.Top));
         _batch.Add(texture,
             Vertex(left, top, uv.X, uv.Y, topLeft),
             Vertex(right, top, uv.Right, uv.Y, topRight),
@@ -250,7 +267,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
 
     private float Y(float design) => design * _fit.Scale + _fit.OffsetY;
 
-    private Rectangle CurrentClip => _clips.Count > 0 ? _clips.Peek() : _area;
+    private Rectangle CurrentClip => _clips.Count > 0 ? _clips.Peek() : _target;
 
     private static VertexPositionColorTexture Vertex(float x, float y, float u, float v, Color color) =>
         new(new Vector3(x, y, 0), color, new Vector2(u, v));

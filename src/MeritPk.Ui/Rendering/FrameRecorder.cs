@@ -165,12 +165,12 @@ public sealed class FrameRecorder : ICanvas
     /// tells the pictures with no transparent pixel, a quad is left out when a later opaque one (a solid or
     /// opaque picture in opaque colours) covers all of it that its clip shows: the picture stays the same.
     /// The hidden quads are found once a frame, so <paramref name="isOpaque"/> must answer the same within one.
-    /// With <paramref name="area"/> (design units; needs <see cref="FindChanges"/> first), only the calls that
-    /// may paint inside it are made, and the canvas must clip to it.
+    /// With <paramref name="areas"/> (design units; needs <see cref="FindChanges"/> first), only the calls that
+    /// may paint inside one of them are made, and the canvas must clip to them.
     /// </summary>
-    public void Replay(ICanvas canvas, Func<PictureHandle, bool>? isOpaque = null, RectF? area = null)
+    public void Replay(ICanvas canvas, Func<PictureHandle, bool>? isOpaque = null, List<RectF>? areas = null)
     {
-        if (area is not null && !_boundsKnown) throw new InvalidOperationException("Replay of an area before FindChanges");
+        if (areas is not null && !_boundsKnown) throw new InvalidOperationException("Replay of areas before FindChanges");
         if (isOpaque is not null && _hiddenFrame != _frame)
         {
             FindHidden(isOpaque);
@@ -182,10 +182,10 @@ public sealed class FrameRecorder : ICanvas
             switch (c.Kind)
             {
                 case DrawKind.Quad:
-                    if ((isOpaque is null || !_hidden[i]) && Meets(i, area)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
+                    if ((isOpaque is null || !_hidden[i]) && Meets(i, areas)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
                     break;
                 case DrawKind.Text:
-                    if (Meets(i, area)) canvas.DrawText(c.Text);
+                    if (Meets(i, areas)) canvas.DrawText(c.Text);
                     break;
                 case DrawKind.PushClip: canvas.PushClip(c.Destination); break;
                 default: canvas.PopClip(); break;
@@ -193,11 +193,13 @@ public sealed class FrameRecorder : ICanvas
         }
     }
 
-    private bool Meets(int command, RectF? area)
+    private bool Meets(int command, List<RectF>? areas)
     {
-        if (area is not RectF b) return true;
+        if (areas is null) return true;
         ref readonly RectF a = ref _bounds[command];
-        return a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        foreach (RectF b in areas)
+            if (a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom) return true;
+        return false;
     }
 
     // Back to front: each quad is checked against the opaque quads drawn after it.
