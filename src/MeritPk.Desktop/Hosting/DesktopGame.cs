@@ -8,6 +8,7 @@ using MeritPk.Engine.Logging;
 using MeritPk.Engine.Time;
 using MeritPk.Ui;
 using MeritPk.Ui.Input;
+using MeritPk.Ui.Packages;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -49,7 +50,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private double _lastNow;
     private int _frames;
     private bool _resizing;
-    private bool _loadedSinceDraw;
+    private readonly List<UiPackage> _loadedPackages = [];
 
     /// <param name="steppedClock">Step one target frame per frame on a manual clock (screenshots, benchmarks).</param>
     public DesktopGame(LaunchOptions options, SceneComposer compose, string? assetsRoot = null, bool? steppedClock = null)
@@ -126,12 +127,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
         FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, _fonts, Ui, _clock, RecordedDrawing, PartialRedraw);
-        // Glyphs of the package's own texts go into the atlas at load, not in the first frames that show them.
         Ui.Packages.PackageAdded += package =>
         {
-            _canvas.Prerender(package.TextsWithSizes);
             _canvas.AddPictures(package.Pictures);
-            _loadedSinceDraw = true;
+            _loadedPackages.Add(package);
         };
         _pointer = new PointerInput(Ui.Stage);
         _buttons = new MouseButtonEvents();
@@ -224,12 +223,21 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _presenter!.Present(width, height);
         base.Draw(gameTime);
-        // Once the frame that a load held up is drawn.
-        if (_loadedSinceDraw) LoadGarbage.Release();
-        _loadedSinceDraw = false;
+        if (_loadedPackages.Count > 0) AfterLoadShown();
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
+    }
+
+    /// <summary>
+    /// Once the frame a load held up is shown: the glyphs of the packages' own texts go into the atlas now,
+    /// not in the first frames that show each text, and the load's garbage goes back to the system.
+    /// </summary>
+    private void AfterLoadShown()
+    {
+        foreach (UiPackage package in _loadedPackages) _canvas!.Prerender(package.TextsWithSizes);
+        _loadedPackages.Clear();
+        LoadGarbage.Release();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

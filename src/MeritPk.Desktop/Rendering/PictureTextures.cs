@@ -33,8 +33,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
 
     // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
     private const double SharedFill = 0.85;
-    // Pictures decoded on the thread pool beyond the one being copied in.
-    private static readonly int DecodedAhead = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+    // Pictures prepared on the thread pool beyond the one being copied in.
+    private static readonly int PreparedAhead = Math.Clamp(Environment.ProcessorCount - 1, 1, 7);
 
     private static readonly object Broken = new();
     private readonly List<Texture2D> _made = [];
@@ -58,8 +58,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
     /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
-    /// Places are planned from the pictures' header sizes; the pictures are decoded on the thread pool, a few
-    /// ahead of the one being copied in, so only those few are held decoded at a time.
+    /// Places are planned from the pictures' header sizes; the pictures are decoded and bordered on the thread
+    /// pool, a few ahead of the one being copied in, so only those few are held decoded at a time.
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
@@ -104,41 +104,44 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         }
         int firstPage = _pages.Count;
         foreach (int height in heights) _pages.Add(new Texture2D(device, PageSize, height));
-        var decoding = new Task<PictureDecoder.Result>?[placed.Count];
+        var preparing = new Task<Prepared>?[placed.Count];
         int started = 0;
         for (int i = 0; i < placed.Count; i++)
         {
-            for (; started < placed.Count && started <= i + DecodedAhead; started++)
+            for (; started < placed.Count && started <= i + PreparedAhead; started++)
             {
-                byte[] file = placed[started].Picture.Png;
-                decoding[started] = Task.Run(() => PictureDecoder.Decode(file));
+                (PictureHandle next, byte[] file) = (placed[started].Picture, placed[started].Picture.Png);
+                (int width, int height) = (next.Width, next.Height);
+                preparing[started] = Task.Run(() => Prepare(file, width, height));
             }
             (PictureHandle picture, int page, Point place) = placed[i];
-            PictureDecoder.Result result = decoding[i]!.Result;
-            decoding[i] = null;
+            Prepared ready = preparing[i]!.Result;
+            preparing[i] = null;
             // A picture whose pixels do not match its header is left to a texture of its own.
-            if (Decoded(picture, result) is not (Color[] pixels, int width, int height, _) || width != picture.Width || height != picture.Height) continue;
-            Upload(page == SharedPage ? sharedPage! : _pages[firstPage + page], place, picture, pixels);
+            if (Decoded(picture, ready.Decoded) is null || ready.Bordered is not Color[] bordered) continue;
+            Texture2D texture = page == SharedPage ? sharedPage! : _pages[firstPage + page];
+            texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
+            picture.RendererData = new PictureRegion(texture, new RectF((place.X + Border) / (float)texture.Width, (place.Y + Border) / (float)texture.Height,
+                picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.Opaque);
         }
+    }
+
+    // A picture decoded and bordered, ready to copy into a page; no bordered pixels when its size is not the header's.
+    private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, bool Opaque);
+
+    // Runs on the thread pool: touches neither the device nor the picture's handle.
+    private static Prepared Prepare(byte[] file, int width, int height)
+    {
+        PictureDecoder.Result decoded = PictureDecoder.Decode(file);
+        if (decoded.Pixels is not Color[] pixels || decoded.Width != width || decoded.Height != height) return new(decoded, null, false);
+        var bordered = new Color[Outer(width) * Outer(height)];
+        Blit(bordered, Outer(width), Point.Zero, pixels, width, height);
+        return new(decoded with { Pixels = null }, bordered, IsOpaque(pixels));
     }
 
     private static int Outer(int side) => side + 2 * Border;
 
     private static IEnumerable<PictureHandle> Tallest(List<PictureHandle> pictures) => pictures.OrderByDescending(p => p.Height).ThenByDescending(p => p.Width);
-
-    // Writes the picture with its border at place, and points the picture's handle there.
-    private static void Upload(Texture2D page, Point place, PictureHandle picture, Color[] pixels)
-    {
-        int width = Outer(picture.Width), height = Outer(picture.Height);
-        var bordered = new Color[width * height];
-        Blit(bordered, width, Point.Zero, pixels, picture.Width, picture.Height);
-        page.SetData(0, new Rectangle(place.X, place.Y, width, height), bordered, 0, bordered.Length);
-        picture.RendererData = Region(page, place, pixels, picture.Width, picture.Height);
-    }
-
-    private static PictureRegion Region(Texture2D page, Point place, Color[] pixels, int width, int height) =>
-        new(page, new RectF((place.X + Border) / (float)page.Width, (place.Y + Border) / (float)page.Height, width / (float)page.Width, height / (float)page.Height),
-            IsOpaque(pixels));
 
     private static bool IsOpaque(Color[] pixels)
     {
@@ -162,7 +165,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     // The decoded picture; one that did not decode is reported once and drawn as nothing from then on.
     private PictureDecoder.Result? Decoded(PictureHandle picture, PictureDecoder.Result result)
     {
-        if (result.Pixels is not null) return result;
+        if (result.Problem is null) return result;
         log.Log($"picture {picture.Key} cannot be decoded: {result.Problem}");
         picture.RendererData = Broken;
         return null;
