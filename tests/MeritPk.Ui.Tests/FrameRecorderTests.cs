@@ -139,6 +139,24 @@ public sealed class FrameRecorderTests
     }
 
     [Fact]
+    public void A_replay_of_areas_makes_once_in_order_each_call_that_meets_one_of_them()
+    {
+        var recorder = new FrameRecorder();
+        recorder.Begin();
+        var inFirst = new RectF(10, 10, 50, 50);
+        var acrossBoth = new RectF(0, 0, 1080, 1920);
+        var inNeither = new RectF(500, 500, 50, 50);
+        var inSecond = new RectF(900, 1700, 50, 50);
+        foreach (RectF quad in new[] { inFirst, acrossBoth, inNeither, inSecond })
+            recorder.DrawQuad(null, quad, RectF.Unit, QuadColors.White);
+        recorder.FindChanges(FixedTextMeasurer.Instance, []);
+
+        var replayed = new RecordingCanvas();
+        recorder.Replay(replayed, areas: [new RectF(0, 0, 100, 100), new RectF(880, 1680, 100, 100)]);
+        Assert.Equal([inFirst, acrossBoth, inSecond], replayed.Quads.Select(q => q.Destination));
+    }
+
+    [Fact]
     public void A_frame_replayed_in_several_areas_looks_for_hidden_quads_once()
     {
         var recorder = new FrameRecorder();

@@ -151,7 +151,7 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     // The quad cut to the clip, or nothing when the clip hides it.
     private void AddCut(Rectangle clip, Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
-        if (right <= clip.Left || left >= clip.Right || bottom <= clip.Top || top >= clip.Bottom) return;
+        if (clip.Width <= 0 || clip.Height <= 0 || right <= clip.Left || left >= clip.Right || bottom <= clip.Top || top >= clip.Bottom) return;
         if (_cutToClip && (left < clip.Left || top < clip.Top || right > clip.Right || bottom > clip.Bottom))
         {
             float x0 = (MathF.Max(left, clip.Left) - left) / (right - left), x1 = (MathF.Min(right, clip.Right) - left) / (right - left);
