@@ -7,7 +7,7 @@ public sealed record FontFace(string Path, int? Face = null)
 
     /// <summary>
     /// The face as a font file of its own, the form the rasteriser reads; null, and why, for a file that
-    /// cannot be read or is no whole font.
+    /// cannot be read or is no whole font, or that the rasteriser could not read safely.
     /// </summary>
     public byte[]? Load(out string? problem)
     {
@@ -16,11 +16,16 @@ public sealed record FontFace(string Path, int? Face = null)
             using FileStream file = File.OpenRead(Path);
             SfntFace? face = SfntFace.Read(file, Face ?? 0, out problem);
             if (face is null) return null;
-            if (Face is not null) return face.Standalone(file);
-            byte[] whole = new byte[file.Length];
-            file.Position = 0;
-            file.ReadExactly(whole);
-            return whole;
+            byte[] font;
+            if (Face is not null) font = face.Standalone(file);
+            else
+            {
+                font = new byte[file.Length];
+                file.Position = 0;
+                file.ReadExactly(font);
+            }
+            problem = SfntFace.Problem(font);
+            return problem is null ? font : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

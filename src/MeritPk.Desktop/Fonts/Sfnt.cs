@@ -8,10 +8,10 @@ internal readonly record struct SfntTable(uint Tag, uint CheckSum, uint Offset, 
 
 /// <summary>
 /// One face of a TrueType or OpenType file, or of a collection (.ttc) of them: its table directory, read and
-/// checked against the file's length. The rasteriser trusts a font's table directory and reads past the end
-/// of a short or cut file, which ends the process rather than raising an error, so nothing reaches it
-/// unchecked. It cannot read collections either: <see cref="Standalone"/> copies one face's tables out
-/// into a font of its own.
+/// checked against the file's length (each table inside it, and all of them together no longer than it, so
+/// a copy of the face is never larger than its file). The rasteriser cannot read collections:
+/// <see cref="Standalone"/> copies one face's tables out into a font of its own, and <see cref="Problem"/>
+/// checks such a font throughout before the rasteriser may read it.
 /// </summary>
 internal sealed class SfntFace
 {
@@ -26,7 +26,7 @@ internal sealed class SfntFace
     private const ushort EnglishUs = 0x409;
 
     // The tables the rasteriser looks up and reads.
-    private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx")];
+    private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("maxp")];
 
     private SfntFace(uint version, SfntTable[] tables)
     {
@@ -83,15 +83,18 @@ internal sealed class SfntFace
         return ReadDirectory(file, start, out problem);
     }
 
-    /// <summary>Null for bytes the rasteriser can read safely (a single font, whole), else why not.</summary>
+    /// <summary>
+    /// Null for bytes the rasteriser can read safely (a single font, whole, whose every offset and count it
+    /// follows stays inside, and which it draws a few letters of without failing), else why not.
+    /// </summary>
     public static string? Problem(byte[] data)
     {
         using var stream = new MemoryStream(data, writable: false);
         string? problem = CountFaces(stream, out _, out bool collection);
         if (problem is not null) return problem;
         if (collection) return "a font collection (.ttc): one face of it must be taken out first";
-        ReadDirectory(stream, 0, out problem);
-        return problem;
+        if (ReadDirectory(stream, 0, out problem) is not SfntFace face) return problem;
+        return FontCheck.Problem(data, face.Tables) ?? FontCheck.TrialProblem(data);
     }
 
     /// <summary>
@@ -203,6 +206,7 @@ internal sealed class SfntFace
             return null;
         }
         var tables = new SfntTable[count];
+        long total = 0;
         for (int i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> record = directory.AsSpan(i * TableRecordSize, TableRecordSize);
@@ -214,6 +218,12 @@ internal sealed class SfntFace
                 problem = "cut short: a table lies past the end of the file";
                 return null;
             }
+            total += tables[i].Length;
+        }
+        if (total > file.Length)
+        {
+            problem = "its tables overlap: together they are longer than the file";
+            return null;
         }
         var face = new SfntFace(version, tables);
         problem = face.Lack();

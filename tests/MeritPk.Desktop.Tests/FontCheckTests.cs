@@ -1,0 +1,84 @@
+using MeritPk.Desktop.Fonts;
+using MeritPk.Engine;
+
+namespace MeritPk.Desktop.Tests;
+
+/// <summary>Damaged and crafted font files (made by scripts/make-font-fixtures.py) must be refused before the rasteriser reads them.</summary>
+public sealed class FontCheckTests
+{
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fonts");
+
+    private static string Broken(string file) => Path.Combine(Fixtures, "broken", file);
+
+    private static FontFace FaceOf(string path) => new(path, path.EndsWith(".ttc", StringComparison.Ordinal) ? 0 : null);
+
+    public static TheoryData<string, string> BrokenFonts => new()
+    {
+        // Copying this face out would take 150 times the file.
+        { "overlapping-tables.ttc", "tables overlap" },
+        // Records pointing at other tables of the file: the glyph offsets and outlines read are garbage.
+        { "moved-loca.ttf", "glyf table gives glyph 0 a box" },
+        { "moved-glyf.ttf", "glyf table gives glyph 1 a box" },
+        { "loca-past-glyf.ttf", "loca table puts glyph 2 past the glyph table" },
+        { "many-glyphs.ttf", "hmtx table points past its end" },
+        { "many-metrics.ttf", "hhea table counts 65535 metrics for 4 glyphs" },
+        { "many-groups.ttf", "cmap table points past its end" },
+        { "glyph-past-count.ttf", "maps a character to glyph 60000" },
+        { "many-pairs.ttf", "kern table points past its end" },
+        { "self-composite.ttf", "composite glyph 3 that contains itself" },
+        { "many-points.ttf", "glyf table points past its end" },
+        { "cff-moved-charstrings.otf", "CFF table points past its end" },
+        { "cff-long-charstrings.otf", "CFF table points past its end" },
+        { "cff-cut.otf", "CFF table points past its end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFonts))]
+    public void A_damaged_or_crafted_font_is_refused_with_why_and_without_a_large_allocation(string file, string why)
+    {
+        string path = Broken(file);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        byte[]? font = FaceOf(path).Load(out string? problem);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(font);
+        Assert.Contains(why, problem, StringComparison.Ordinal);
+        // The file and the reader's own buffers, nothing of what the damaged directory claims.
+        Assert.True(allocated < 64 * 1024 + 2 * new FileInfo(path).Length, $"{allocated} bytes allocated");
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFonts))]
+    public void A_damaged_system_font_is_reported_and_passed_over_for_the_next_candidate(string file, string why)
+    {
+        using var root = new TempFolder("meritpk-fonts-");
+        string broken = root.Write(Path.Combine("a", file), File.ReadAllBytes(Broken(file)));
+        root.Write("b/han.ttf", File.ReadAllBytes(Path.Combine(Fixtures, "han.ttf")));
+
+        FontChoice choice = FontDiscovery.Choose(HostPlatform.Linux, [], [new(file), new("han.ttf")], "", "", [root.Path]);
+        Assert.Equal(new FontFace(root.Combine("b/han.ttf")), choice.Cjk);
+        Assert.Contains(choice.Messages, m => m.StartsWith($"font {broken} cannot be used: ", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
+
+        // Named in a setting, it is reported too, and the search goes on.
+        FontChoice named = FontDiscovery.Choose(HostPlatform.Linux, [], [new("han.ttf")], "", broken, [root.Path]);
+        Assert.Equal(new FontFace(root.Combine("b/han.ttf")), named.Cjk);
+        Assert.Contains(named.Messages, m => m.StartsWith($"FontCjk {broken}: ", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("han.ttf")]
+    [InlineData("cff.otf")]
+    [InlineData("pair.ttc")]
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")]
+    [InlineData("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf")]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc")]
+    public void Whole_fonts_pass_the_check_and_draw(string file)
+    {
+        FontFace face = FaceOf(Path.Combine(Fixtures, file));
+        byte[] font = face.Load(out string? problem) ?? throw new Xunit.Sdk.XunitException(problem);
+        Assert.Null(SfntFace.Problem(font));
+        using var fonts = new FontSet([(file, font)], m => throw new Xunit.Sdk.XunitException(m));
+        // Each of these fonts has the one or the other.
+        Assert.True(fonts.MeasureWidth("A", 40) + fonts.MeasureWidth("功", 40) > 20);
+    }
+}
