@@ -82,3 +82,59 @@ public sealed class FontCheckTests
         Assert.True(fonts.MeasureWidth("A", 40) + fonts.MeasureWidth("功", 40) > 20);
     }
 }
+
+/// <summary>The last guard around each glyph of a font the checks let through.</summary>
+public sealed class GuardedFontSourceTests
+{
+    // A glyph source whose glyph 7 fails, whose glyph 8 is larger than the atlas, and whose others are 10 pixels square.
+    private sealed class FailingSource : FontStashSharp.Interfaces.IFontSource
+    {
+        public int Rasterised { get; private set; }
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) => (ascent, descent, lineHeight) = (8, -2, 10);
+
+        public int? GetGlyphId(int codepoint) => codepoint == 'X' ? throw new IndexOutOfRangeException("bad map") : codepoint;
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+        {
+            if (glyphId == 7) throw new IndexOutOfRangeException("bad outline");
+            (advance, x0, y0, x1, y1) = (12, 0, -10, glyphId == 8 ? 5000 : 10, 0);
+        }
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) => glyphId == 7 ? throw new IndexOutOfRangeException("bad pairs") : -1;
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
+        {
+            Rasterised++;
+            if (glyphId == 9) throw new IndexOutOfRangeException("bad points");
+        }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_glyph_that_fails_or_would_not_fit_the_atlas_is_drawn_as_nothing_and_reported_once()
+    {
+        var inner = new FailingSource();
+        var reports = new List<string>();
+        var source = new GuardedFontSource(inner, 1024, "Some.ttf", reports.Add);
+
+        source.GetGlyphMetrics(1, 40, out int advance, out int x0, out int y0, out int x1, out int y1);
+        Assert.Equal((12, 0, -10, 10, 0), (advance, x0, y0, x1, y1));
+        Assert.Equal(-1, source.GetGlyphKernAdvance(1, 2, 40));
+        Assert.Empty(reports);
+
+        source.GetGlyphMetrics(8, 40, out advance, out x0, out y0, out x1, out y1);
+        Assert.Equal((12, 0, 0, 0, 0), (advance, x0, y0, x1, y1));
+        string report = Assert.Single(reports);
+        Assert.True(report.StartsWith("font Some.ttf: glyph 8 is drawn as nothing (its box of 5000 × 10 pixels", StringComparison.Ordinal), report);
+
+        source.GetGlyphMetrics(7, 40, out advance, out x0, out y0, out x1, out y1);
+        Assert.Equal((0, 0, 0, 0, 0), (advance, x0, y0, x1, y1));
+        Assert.Null(source.GetGlyphId('X'));
+        Assert.Equal(0, source.GetGlyphKernAdvance(1, 7, 40));
+        source.RasterizeGlyphBitmap(9, 40, new byte[100], 0, 10, 10, 10);
+        Assert.Equal(1, inner.Rasterised);
+        Assert.Single(reports);
+    }
+}

@@ -51,6 +51,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             settings.ExistingTexture = firstAtlas;
             settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasSize, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
         }
+        // A glyph the checks let through that still fails, or would not fit the atlas, is left out rather than failing a frame.
+        var loader = new GuardedFontLoader(AtlasSize / 2, report);
+        settings.FontLoader = loader;
         var system = new FontSystem(settings);
         int count = 0;
         foreach ((string name, byte[] data) in fontFiles)
@@ -62,6 +65,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             }
             try
             {
+                loader.Name = name;
                 system.AddFont(data);
                 _loaded.Add(name);
                 if (count++ == 0) _sizeScale = SizeScale(SfntFace.EmShare(data));
