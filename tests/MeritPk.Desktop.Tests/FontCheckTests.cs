@@ -65,6 +65,24 @@ public sealed class FontCheckTests
         Assert.Contains(named.Messages, m => m.StartsWith($"FontCjk {broken}: ", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_bytes_the_search_checked_are_the_ones_the_font_set_gets_without_a_second_read()
+    {
+        using var root = new TempFolder("meritpk-fonts-");
+        string path = root.Write("han.ttf", File.ReadAllBytes(Path.Combine(Fixtures, "han.ttf")));
+        FontChoice choice = FontDiscovery.Choose(HostPlatform.Linux, [], [new("han.ttf")], "", "", [root.Path]);
+        // Replaced by a damaged font between the search and the loading.
+        File.Copy(Broken("moved-loca.ttf"), path, overwrite: true);
+
+        var reports = new List<string>();
+        using var fonts = FontSet.FromFiles(choice, reports.Add);
+        Assert.True(fonts.HasFonts);
+        Assert.Equal([$"font chosen for all text: {path}"], reports);
+        // Later loads read the file again.
+        Assert.Null(choice.Cjk!.Load(out string? problem));
+        Assert.Contains("glyf table gives glyph 0 a box", problem, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("han.ttf")]
     [InlineData("cff.otf")]

@@ -223,7 +223,7 @@ public static class FontDiscovery
             if (chosen is not int index) return null;
             // Read and checked whole now, so that a damaged face is passed over for the next candidate.
             var chosenFace = new FontFace(path, collection ? index : null);
-            return chosenFace.Load(out problem) is null ? null : chosenFace;
+            return chosenFace.LoadAndKeep(out problem) ? chosenFace : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
