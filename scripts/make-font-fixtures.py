@@ -159,11 +159,23 @@ def cff_charstring(box):
     return b"".join(cff_number(dx) + cff_number(dy) + bytes([op]) for dx, dy, op in moves) + b"\x0e"
 
 
-def cff_table(charstrings_at=None, charstrings_end=None):
-    """A CFF table of the fixture's glyphs; the arguments move the CharStrings offset or the index's last offset."""
+def subroutine_bomb():
+    """Local subroutines each calling the next 50 times, ten deep: 'A' calls the first."""
+    call = lambda i: bytes([i - 107 + 139, 0x0A])  # callsubr, its number less the bias of a small index
+    return [call(i + 1) * 50 + b"\x0b" for i in range(9)] + [b"\x0b"], call(0) + b"\x0e"
+
+
+def cff_table(charstrings_at=None, charstrings_end=None, bomb=False):
+    """A CFF table of the fixture's glyphs; the arguments move the CharStrings offset or the index's last
+    offset, or make 'A' a subroutine bomb."""
     header, names, strings, subrs = bytes([1, 0, 4, 4]), cff_index([b"MeritFixtureCff"]), cff_index([]), cff_index([])
     private = cff_number(0) + bytes([21])  # nominalWidthX 0
-    charstrings = cff_index([cff_charstring(box) for box in GLYPHS])
+    glyphs, local = [cff_charstring(box) for box in GLYPHS], b""
+    if bomb:
+        subroutines, glyphs[FULL] = subroutine_bomb()
+        private += struct.pack(">Bi", 29, len(private) + 6) + bytes([19])  # Subrs, just after the dictionary
+        local = cff_index(subroutines)
+    charstrings = cff_index(glyphs)
     if charstrings_end is not None:
         last = 3 + 4 * len(GLYPHS)
         charstrings = charstrings[:last] + struct.pack(">I", charstrings_end) + charstrings[last + 4:]
@@ -173,7 +185,7 @@ def cff_table(charstrings_at=None, charstrings_end=None):
     at = start if charstrings_at is None else charstrings_at
     five = lambda v: struct.pack(">Bi", 29, v)
     top = five(at) + bytes([17]) + five(len(private)) + five(start + len(charstrings)) + bytes([18])
-    return header + names + cff_index([top]) + strings + subrs + charstrings + private
+    return header + names + cff_index([top]) + strings + subrs + charstrings + private + local
 
 
 def cff_tables(**moved):
@@ -251,6 +263,7 @@ def broken_fonts():
         "cff-moved-charstrings.otf": font(cff_tables(charstrings_at=0x00FFFFFF), CFF),
         "cff-long-charstrings.otf": font(cff_tables(charstrings_end=0x00FFFFFF), CFF),
         "cff-cut.otf": font(replaced(cff, b"CFF ", cff[b"CFF "][:30]), CFF),
+        "cff-subroutine-bomb.otf": font(cff_tables(bomb=True), CFF),
     }
 
 

@@ -30,6 +30,8 @@ public sealed class FontCheckTests
         { "cff-moved-charstrings.otf", "CFF table points past its end" },
         { "cff-long-charstrings.otf", "CFF table points past its end" },
         { "cff-cut.otf", "CFF table points past its end" },
+        // Fifty calls a level, ten levels: the rasteriser would never finish 'A'.
+        { "cff-subroutine-bomb.otf", "cannot draw 'A', glyph 3: its charstring would not end within bounds" },
     };
 
     [Theory]
@@ -81,6 +83,15 @@ public sealed class FontCheckTests
         // Later loads read the file again.
         Assert.Null(choice.Cjk!.Load(out string? problem));
         Assert.Contains("glyf table gives glyph 0 a box", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_glyph_of_noto_sans_cjk_sc_walks_to_its_end_within_bounds()
+    {
+        byte[] font = new FontFace("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2).Load(out string? problem)
+            ?? throw new Xunit.Sdk.XunitException(problem);
+        FontCheck.CffGlyphs glyphs = FontCheck.CffGlyphsOf(font) ?? throw new Xunit.Sdk.XunitException("no CFF outlines");
+        Assert.DoesNotContain(Enumerable.Range(0, 65535), glyph => !glyphs.Drawable(glyph));
     }
 
     [Theory]
@@ -135,7 +146,7 @@ public sealed class GuardedFontSourceTests
     {
         var inner = new FailingSource();
         var reports = new List<string>();
-        var source = new GuardedFontSource(inner, 1024, "Some.ttf", reports.Add);
+        var source = new GuardedFontSource(inner, null, 1024, "Some.ttf", reports.Add);
 
         source.GetGlyphMetrics(1, 40, out int advance, out int x0, out int y0, out int x1, out int y1);
         Assert.Equal((12, 0, -10, 10, 0), (advance, x0, y0, x1, y1));

@@ -7,6 +7,9 @@ internal static partial class FontCheck
     /// the subroutines and, for a CID font, each font dictionary and the glyphs' choice among them. It reads
     /// these as if the table were 512 MB long, so each must end inside the table; within them it stays put.
     /// </summary>
+    /// <summary>Where a checked CFF table's glyphs and subroutines lie; -1 for none, and per font dictionary for a CID font.</summary>
+    internal sealed record CffLayout(long CharStrings, long GlobalSubrs, long LocalSubrs, long[] FdLocalSubrs, long FdSelect);
+
     private readonly ref struct Cff(Table cff, int glyphCount)
     {
         private const int CharStrings = 17, Private = 18, Subrs = 19;
@@ -14,37 +17,45 @@ internal static partial class FontCheck
 
         private readonly Table _cff = cff;
 
-        public void Check()
+        /// <summary>Checks the table; where the glyphs and subroutines lie in it.</summary>
+        public CffLayout Check()
         {
             long names = _cff.U8(2);
             long topDicts = IndexEnd(names);
             long strings = IndexEnd(topDicts);
-            IndexEnd(IndexEnd(strings));
+            long globalSubrs = IndexEnd(strings);
+            IndexEnd(globalSubrs);
             if (_cff.U16(topDicts) == 0) throw _cff.Fault("has no top dictionary");
             Table top = Item(topDicts, 0);
             if (Number(top, CharstringType, 2) != 2) throw _cff.Fault("has glyphs of an unknown charstring type");
             long charStrings = Number(top, CharStrings, 0);
             if (charStrings == 0) throw _cff.Fault("has no glyphs");
             IndexEnd(charStrings);
-            CheckPrivate(top);
+            // A glyph past the index would be drawn from whatever bytes its offsets then point at.
+            if (_cff.U16(charStrings) < glyphCount) throw _cff.Fault("has fewer glyphs than the face counts");
+            long localSubrs = CheckPrivate(top);
             long fdArray = Number(top, FdArray, 0);
-            if (fdArray == 0) return;
+            if (fdArray == 0) return new CffLayout(charStrings, globalSubrs, localSubrs, [], -1);
             long fdSelect = Number(top, FdSelect, 0);
             if (fdSelect == 0) throw _cff.Fault("has font dictionaries but no choice among them");
             IndexEnd(fdArray);
-            int dictionaries = _cff.U16(fdArray);
-            for (int i = 0; i < dictionaries; i++) CheckPrivate(Item(fdArray, i));
-            CheckFdSelect(fdSelect, dictionaries);
+            var fdSubrs = new long[_cff.U16(fdArray)];
+            for (int i = 0; i < fdSubrs.Length; i++) fdSubrs[i] = CheckPrivate(Item(fdArray, i));
+            CheckFdSelect(fdSelect, fdSubrs.Length);
+            return new CffLayout(charStrings, globalSubrs, localSubrs, fdSubrs, fdSelect);
         }
 
-        private void CheckPrivate(Table dictionary)
+        // Where the dictionary's local subroutines start, or -1.
+        private long CheckPrivate(Table dictionary)
         {
             long[] place = Numbers(dictionary, Private, 2);
             long size = place[0], offset = place[1];
-            if (size == 0 || offset == 0) return;
+            if (size == 0 || offset == 0) return -1;
             Table dictionaryOfPrivate = _cff.Slice(offset, size);
             long subrs = Number(dictionaryOfPrivate, Subrs, 0);
-            if (subrs != 0) IndexEnd(offset + subrs);
+            if (subrs == 0) return -1;
+            IndexEnd(offset + subrs);
+            return offset + subrs;
         }
 
         // Each glyph's font dictionary must be one of the index, or the rasteriser reads one made of other bytes.
@@ -80,12 +91,20 @@ internal static partial class FontCheck
 
         private Table Item(long index, int item)
         {
+            (long start, long length) = ItemPlace(index, item);
+            return _cff.Slice(start, length);
+        }
+
+        /// <summary>Where item <paramref name="item"/> of the index at <paramref name="index"/> lies in the table.</summary>
+        public (long Start, long Length) ItemPlace(long index, int item)
+        {
             int offsetSize = _cff.U8(index + 2);
             long offsets = index + 3, data = offsets + (_cff.U16(index) + 1L) * offsetSize - 1;
             long start = Offset(offsets + (long)item * offsetSize, offsetSize);
             long end = Offset(offsets + (item + 1L) * offsetSize, offsetSize);
             if (end < start) throw _cff.Fault("has an index item that ends before it starts");
-            return _cff.Slice(data + start, end - start);
+            _cff.Need(data + start, end - start);
+            return (data + start, end - start);
         }
 
         private long Offset(long at, int size)

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using FontStashSharp.Interfaces;
-using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 
 namespace MeritPk.Desktop.Fonts;
 
@@ -50,22 +48,20 @@ internal static partial class FontCheck
     /// </summary>
     public static string? TrialProblem(byte[] font)
     {
-        IFontSource? source = null;
+        GuardedFontSource? source = null;
         try
         {
-            source = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(font);
+            source = GuardedFontSource.Over(font, TrialSize * MaxGlyphLines * 2, "", _ => { });
             source.GetMetricsForSize(TrialSize, out _, out _, out _);
             int? previous = null;
             foreach (char c in TrialText)
             {
                 if (source.GetGlyphId(c) is not int glyph) continue;
                 source.GetGlyphMetrics(glyph, TrialSize, out _, out int x0, out int y0, out int x1, out int y1);
-                int width = x1 - x0, height = y1 - y0;
-                if (width < 0 || height < 0 || width > TrialSize * MaxGlyphLines * 2 || height > TrialSize * MaxGlyphLines * 2)
-                    return $"the rasteriser gives '{c}' a box of {width} × {height} pixels at size {TrialSize}";
-                source.RasterizeGlyphBitmap(glyph, TrialSize, new byte[Math.Max(1, width * height)], 0, width, height, width);
+                source.RasterizeGlyphBitmap(glyph, TrialSize, new byte[Math.Max(1, (x1 - x0) * (y1 - y0))], 0, x1 - x0, y1 - y0, x1 - x0);
                 if (previous is int before) source.GetGlyphKernAdvance(before, glyph, TrialSize);
                 previous = glyph;
+                if (source.FirstFailure is string failure) return $"the rasteriser cannot draw '{c}', {failure}";
             }
             return null;
         }
@@ -75,7 +71,7 @@ internal static partial class FontCheck
         }
         finally
         {
-            (source as IDisposable)?.Dispose();
+            source?.Dispose();
         }
     }
 
@@ -300,7 +296,7 @@ internal static partial class FontCheck
             }
         }
 
-        public void CheckCffOutlines() => new Cff(Get("CFF "), GlyphCount).Check();
+        public CffLayout CheckCffOutlines() => new Cff(Get("CFF "), GlyphCount).Check();
 
         // The old kerning table: the rasteriser searches the pairs of its first subtable, when horizontal.
         public void CheckKerning()

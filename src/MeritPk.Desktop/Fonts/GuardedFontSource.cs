@@ -8,23 +8,28 @@ namespace MeritPk.Desktop.Fonts;
 /// </summary>
 internal sealed class GuardedFontLoader(int maxGlyphSide, Action<string> report) : IFontLoader
 {
-    private readonly StbTrueTypeSharpLoader _inner = new(new StbTrueTypeSharpSettings());
-
     /// <summary>The font the next <see cref="Load"/> reads, as reports name it.</summary>
     public string Name { get; set; } = "";
 
-    public IFontSource Load(byte[] data) => new GuardedFontSource(_inner.Load(data), maxGlyphSide, Name, report);
+    public IFontSource Load(byte[] data) => GuardedFontSource.Over(data, maxGlyphSide, Name, report);
 }
 
 /// <summary>
 /// A checked font as the font system sees it, with a last guard around each glyph: a glyph whose box
-/// would not fit the atlas, or that the rasteriser fails on, is drawn as nothing (and reported once)
-/// instead of failing the frame that shows it. Outline checks cannot bound a CFF glyph's box, which only
-/// running its charstring gives.
+/// would not fit the atlas, whose CFF charstring would not end in bounds, or that the rasteriser fails
+/// on, is drawn as nothing (the first one reported) instead of failing or stalling the frame that shows it.
 /// </summary>
-internal sealed class GuardedFontSource(IFontSource inner, int maxGlyphSide, string name, Action<string> report) : IFontSource
+internal sealed class GuardedFontSource(IFontSource inner, FontCheck.CffGlyphs? cffGlyphs, int maxGlyphSide, string name, Action<string> report)
+    : IFontSource
 {
-    private bool _reported;
+    private static readonly StbTrueTypeSharpLoader Rasteriser = new(new StbTrueTypeSharpSettings());
+
+    /// <summary>The rasteriser's font of <paramref name="font"/> (checked whole), behind the guard.</summary>
+    public static GuardedFontSource Over(byte[] font, int maxGlyphSide, string name, Action<string> report) =>
+        new(Rasteriser.Load(font), FontCheck.CffGlyphsOf(font), maxGlyphSide, name, report);
+
+    /// <summary>What the first glyph left out was, and why; null while none was.</summary>
+    public string? FirstFailure { get; private set; }
 
     public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) =>
         inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
@@ -37,22 +42,24 @@ internal sealed class GuardedFontSource(IFontSource inner, int maxGlyphSide, str
         }
         catch (Exception e)
         {
-            Report($"U+{codepoint:X4}", e.Message);
+            Fail($"U+{codepoint:X4}", e.Message);
             return null;
         }
     }
 
     public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
     {
+        advance = x0 = y0 = x1 = y1 = 0;
         try
         {
+            if (!Drawable(glyphId)) return;
             inner.GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
             if (x1 - x0 is >= 0 and var width && width <= maxGlyphSide && y1 - y0 is >= 0 and var height && height <= maxGlyphSide) return;
-            Report($"glyph {glyphId}", $"its box of {x1 - x0} × {y1 - y0} pixels does not fit the atlas");
+            Fail($"glyph {glyphId}", $"its box of {x1 - x0} × {y1 - y0} pixels does not fit the atlas");
         }
         catch (Exception e)
         {
-            Report($"glyph {glyphId}", e.Message);
+            Fail($"glyph {glyphId}", e.Message);
             advance = 0;
         }
         x0 = y0 = x1 = y1 = 0;
@@ -66,7 +73,7 @@ internal sealed class GuardedFontSource(IFontSource inner, int maxGlyphSide, str
         }
         catch (Exception e)
         {
-            Report($"glyphs {previousGlyphId} and {glyphId}", e.Message);
+            Fail($"glyphs {previousGlyphId} and {glyphId}", e.Message);
             return 0;
         }
     }
@@ -75,21 +82,28 @@ internal sealed class GuardedFontSource(IFontSource inner, int maxGlyphSide, str
     {
         try
         {
-            inner.RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
+            if (Drawable(glyphId)) inner.RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
         }
         catch (Exception e)
         {
             // What it drew before it failed stays: a few stray pixels at worst.
-            Report($"glyph {glyphId}", e.Message);
+            Fail($"glyph {glyphId}", e.Message);
         }
     }
 
     public void Dispose() => inner.Dispose();
 
-    private void Report(string what, string why)
+    private bool Drawable(int glyphId)
     {
-        if (_reported) return;
-        _reported = true;
+        if (cffGlyphs is null || cffGlyphs.Drawable(glyphId)) return true;
+        Fail($"glyph {glyphId}", "its charstring would not end within bounds");
+        return false;
+    }
+
+    private void Fail(string what, string why)
+    {
+        if (FirstFailure is not null) return;
+        FirstFailure = $"{what}: {why}";
         report($"font {name}: {what} is drawn as nothing ({why}); so is any other glyph that fails, unreported");
     }
 }
