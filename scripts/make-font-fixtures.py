@@ -217,12 +217,20 @@ def composite(of):
 def with_glyph(tables, index, data):
     """The TrueType tables with glyph index replaced by data."""
     glyphs = [glyph(box) for box in GLYPHS]
-    glyphs[index] = data + b"\0" * (-len(data) % 4)
+    glyphs[index] = data
+    return with_glyphs(tables, glyphs)
+
+
+def with_glyphs(tables, glyphs):
+    """The TrueType tables with these glyphs (bytes each), their metrics and count."""
     glyf, loca = b"", b""
     for g in glyphs:
         loca += struct.pack(">I", len(glyf))
-        glyf += g
-    return {**tables, b"glyf": glyf, b"loca": loca + struct.pack(">I", len(glyf))}
+        glyf += g + b"\0" * (-len(g) % 4)
+    count = len(glyphs)
+    return {**tables, b"glyf": glyf, b"loca": loca + struct.pack(">I", len(glyf)),
+            b"hmtx": struct.pack(">Hh", UNITS, 0) * count, b"maxp": patched(tables[b"maxp"], 4, ">H", count),
+            b"hhea": patched(tables[b"hhea"], 34, ">H", count)}
 
 
 def overlapping_collection():
@@ -260,6 +268,8 @@ def broken_fonts():
         "many-pairs.ttf": font(replaced(han, b"kern", kern([(1, 2, -50)], 0xFFFF))),
         "self-composite.ttf": font(with_glyph(han, 3, composite(3))),
         "many-points.ttf": font(with_glyph(han, 3, patched(glyph(GLYPHS[3]), 10, ">H", 60000))),
+        # Each glyph after the fixture's own is made of the one before it: forty deep.
+        "deep-composites.ttf": font(with_glyphs(han, [glyph(box) for box in GLYPHS] + [composite(i) for i in range(3, 43)])),
         "cff-moved-charstrings.otf": font(cff_tables(charstrings_at=0x00FFFFFF), CFF),
         "cff-long-charstrings.otf": font(cff_tables(charstrings_end=0x00FFFFFF), CFF),
         "cff-cut.otf": font(replaced(cff, b"CFF ", cff[b"CFF "][:30]), CFF),

@@ -229,16 +229,17 @@ internal static partial class FontCheck
             Table loca = Get("loca"), glyf = Get("glyf");
             bool longOffsets = Get("head").U16(50) == 1;
             loca.Need(0, (GlyphCount + 1L) * (longOffsets ? 4 : 2));
-            // Per glyph: 0 not yet seen, -1 being followed (a composite that reaches it again contains itself), else its point count + 1.
+            // Per glyph: 0 not yet seen, -1 being followed (a composite that reaches it again contains itself), else its point count + 1;
+            // and how deep its parts nest, as deep as the rasteriser recurses to draw it.
             var points = new int[GlyphCount];
-            for (int glyph = 0; glyph < GlyphCount; glyph++) GlyphPoints(loca, glyf, longOffsets, points, glyph, 0);
+            var nesting = new int[GlyphCount];
+            for (int glyph = 0; glyph < GlyphCount; glyph++) GlyphPoints(loca, glyf, longOffsets, points, nesting, glyph);
         }
 
-        private int GlyphPoints(Table loca, Table glyf, bool longOffsets, int[] points, int glyph, int depth)
+        private int GlyphPoints(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph)
         {
             if (points[glyph] > 0) return points[glyph] - 1;
             if (points[glyph] < 0) throw glyf.Fault($"has a composite glyph {glyph} that contains itself");
-            if (depth > MaxCompositeDepth) throw glyf.Fault("nests composite glyphs too deep");
             long start = longOffsets ? loca.U32(4L * glyph) : 2L * loca.U16(2L * glyph);
             long end = longOffsets ? loca.U32(4L * glyph + 4) : 2L * loca.U16(2L * glyph + 2);
             int count = 0;
@@ -246,14 +247,14 @@ internal static partial class FontCheck
             {
                 if (start > glyf.Length) throw loca.Fault($"puts glyph {glyph} past the glyph table");
                 points[glyph] = -1;
-                count = Outline(loca, glyf, longOffsets, points, glyph, start, depth);
+                count = Outline(loca, glyf, longOffsets, points, nesting, glyph, start);
             }
             points[glyph] = count + 1;
             return count;
         }
 
         // Follows one glyph's outline as the rasteriser reads it; how many points it draws.
-        private int Outline(Table loca, Table glyf, bool longOffsets, int[] points, int glyph, long at, int depth)
+        private int Outline(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph, long at)
         {
             int contours = glyf.S16(at);
             int x0 = glyf.S16(at + 2), y0 = glyf.S16(at + 4), x1 = glyf.S16(at + 6), y1 = glyf.S16(at + 8);
@@ -290,8 +291,13 @@ internal static partial class FontCheck
                 component += (flag & 8) != 0 ? 2 : (flag & 0x40) != 0 ? 4 : (flag & 0x80) != 0 ? 8 : 0;
                 glyf.Need(component, 0);
                 // A part past the count draws nothing.
-                if (part < GlyphCount) total += GlyphPoints(loca, glyf, longOffsets, points, part, depth + 1);
+                if (part < GlyphCount)
+                {
+                    total += GlyphPoints(loca, glyf, longOffsets, points, nesting, part);
+                    nesting[glyph] = Math.Max(nesting[glyph], nesting[part] + 1);
+                }
                 if (total > MaxGlyphPoints) throw glyf.Fault($"has a composite glyph {glyph} of too many points");
+                if (nesting[glyph] > MaxCompositeDepth) throw glyf.Fault($"nests the parts of composite glyph {glyph} too deep");
                 if ((flag & 0x20) == 0) return (int)total;
             }
         }

@@ -24,6 +24,7 @@ internal sealed class SfntFace
     private const int MaxTables = 256;
     private const int MaxFaces = 1024;
     private const ushort EnglishUs = 0x409;
+    private const int MaxNameBytes = 6 + 12 * 0xFFFF + 2 * 0xFFFF;
 
     // The tables the rasteriser looks up and reads.
     private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("maxp")];
@@ -126,7 +127,8 @@ internal sealed class SfntFace
         var names = new List<string>();
         bool regular = true;
         if (Find(Tag("name")) is not SfntTable table || table.Length < 6) return (names, regular);
-        byte[] data = new byte[table.Length];
+        // Records and strings lie within 16-bit counts and offsets of the table's start; a longer table is not read whole.
+        byte[] data = new byte[Math.Min(table.Length, MaxNameBytes)];
         if (!ReadAt(file, table.Offset, data)) return (names, regular);
         int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(2));
         int storage = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
