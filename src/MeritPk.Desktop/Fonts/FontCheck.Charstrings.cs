@@ -12,7 +12,7 @@ internal static partial class FontCheck
             var checkedFace = new Face(font, face.Tables);
             if (checkedFace.Has("glyf") || !checkedFace.Has("CFF ")) return null;
             CffLayout layout = checkedFace.CheckCffOutlines();
-            SfntTable table = face.Tables.First(t => t.Tag == 0x43464620); // "CFF "
+            SfntTable table = face.Tables.First(t => t.Tag == TagOf("CFF "));
             return new CffGlyphs(font, (int)table.Offset, (int)table.Length, layout);
         }
         catch (FontFault)
@@ -56,7 +56,7 @@ internal static partial class FontCheck
         {
             var cff = new Cff(new Table(font.AsSpan(start, length), "CFF "), 0);
             Table table = new(font.AsSpan(start, length), "CFF ");
-            (long at, long end) = Place(cff, layout.CharStrings, glyph);
+            (long at, long end) = cff.ItemPlace(layout.CharStrings, glyph);
             end += at;
             Span<(long At, long End)> returns = stackalloc (long, long)[MaxNesting];
             Span<float> stack = stackalloc float[StackSize];
@@ -151,10 +151,8 @@ internal static partial class FontCheck
             int count = table.U16(subrs);
             int bias = count >= 33900 ? 32768 : count >= 1240 ? 1131 : 107;
             long index = (long)number + bias;
-            return index < 0 || index >= count ? null : Place(cff, subrs, (int)index);
+            return index < 0 || index >= count ? null : cff.ItemPlace(subrs, (int)index);
         }
-
-        private static (long, long) Place(Cff cff, long index, int item) => cff.ItemPlace(index, item);
 
         // A number as the rasteriser reads it: past the end of its charstring, bytes read as 0.
         private static float Number(Table table, int b0, ref long at, long end)

@@ -77,6 +77,8 @@ internal static partial class FontCheck
 
     private sealed class FontFault(string message) : Exception(message);
 
+    private static uint TagOf(string tag) => (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+
     /// <summary>The bytes of one table; every read past its end is a fault naming the table.</summary>
     private readonly ref struct Table(ReadOnlySpan<byte> bytes, string name)
     {
@@ -115,7 +117,7 @@ internal static partial class FontCheck
         }
     }
 
-    private readonly ref struct Face
+    private readonly ref partial struct Face
     {
         private readonly ReadOnlySpan<byte> _font;
         private readonly IReadOnlyList<SfntTable> _tables;
@@ -134,6 +136,7 @@ internal static partial class FontCheck
 
         private int GlyphCount { get; }
 
+        // In font units, from ascent to descent.
         private int LineHeight { get; }
 
         public bool Has(string tag) => Find(tag) is not null;
@@ -224,172 +227,6 @@ internal static partial class FontCheck
             }
         }
 
-        public void CheckTrueTypeOutlines()
-        {
-            Table loca = Get("loca"), glyf = Get("glyf");
-            bool longOffsets = Get("head").U16(50) == 1;
-            loca.Need(0, (GlyphCount + 1L) * (longOffsets ? 4 : 2));
-            // Per glyph: 0 not yet seen, -1 being followed (a composite that reaches it again contains itself), else its point count + 1;
-            // and how deep its parts nest, as deep as the rasteriser recurses to draw it.
-            var points = new int[GlyphCount];
-            var nesting = new int[GlyphCount];
-            for (int glyph = 0; glyph < GlyphCount; glyph++) GlyphPoints(loca, glyf, longOffsets, points, nesting, glyph);
-        }
-
-        private int GlyphPoints(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph)
-        {
-            if (points[glyph] > 0) return points[glyph] - 1;
-            if (points[glyph] < 0) throw glyf.Fault($"has a composite glyph {glyph} that contains itself");
-            long start = longOffsets ? loca.U32(4L * glyph) : 2L * loca.U16(2L * glyph);
-            long end = longOffsets ? loca.U32(4L * glyph + 4) : 2L * loca.U16(2L * glyph + 2);
-            int count = 0;
-            if (start != end)
-            {
-                if (start > glyf.Length) throw loca.Fault($"puts glyph {glyph} past the glyph table");
-                points[glyph] = -1;
-                count = Outline(loca, glyf, longOffsets, points, nesting, glyph, start);
-            }
-            points[glyph] = count + 1;
-            return count;
-        }
-
-        // Follows one glyph's outline as the rasteriser reads it; how many points it draws.
-        private int Outline(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph, long at)
-        {
-            int contours = glyf.S16(at);
-            int x0 = glyf.S16(at + 2), y0 = glyf.S16(at + 4), x1 = glyf.S16(at + 6), y1 = glyf.S16(at + 8);
-            if (x1 < x0 || y1 < y0 || x1 - x0 > MaxGlyphLines * LineHeight || y1 - y0 > MaxGlyphLines * LineHeight)
-                throw glyf.Fault($"gives glyph {glyph} a box of {x0},{y0} to {x1},{y1}");
-            if (contours > 0)
-            {
-                long ends = at + 10;
-                int count = glyf.U16(ends + 2L * (contours - 1)) + 1;
-                long flags = ends + 2L * contours + 2 + glyf.U16(ends + 2L * contours);
-                long coordinates = 0;
-                for (int i = 0, repeat = 0, flag = 0; i < count; i++)
-                {
-                    if (repeat == 0)
-                    {
-                        flag = glyf.U8(flags++);
-                        if ((flag & 8) != 0) repeat = glyf.U8(flags++);
-                    }
-                    else repeat--;
-                    coordinates += ((flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2) + ((flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2);
-                }
-                glyf.Need(flags, coordinates);
-                return count + 2 * contours;
-            }
-            if (contours == 0) return 0;
-            long total = 0;
-            for (long component = at + 10; ;)
-            {
-                ushort flag = glyf.U16(component);
-                int part = glyf.U16(component + 2);
-                component += 4;
-                // The rasteriser reads offsets only, and moves past nothing for the (unsupported) point matching.
-                if ((flag & 2) != 0) component += (flag & 1) != 0 ? 4 : 2;
-                component += (flag & 8) != 0 ? 2 : (flag & 0x40) != 0 ? 4 : (flag & 0x80) != 0 ? 8 : 0;
-                glyf.Need(component, 0);
-                // A part past the count draws nothing.
-                if (part < GlyphCount)
-                {
-                    total += GlyphPoints(loca, glyf, longOffsets, points, nesting, part);
-                    nesting[glyph] = Math.Max(nesting[glyph], nesting[part] + 1);
-                }
-                if (total > MaxGlyphPoints) throw glyf.Fault($"has a composite glyph {glyph} of too many points");
-                if (nesting[glyph] > MaxCompositeDepth) throw glyf.Fault($"nests the parts of composite glyph {glyph} too deep");
-                if ((flag & 0x20) == 0) return (int)total;
-            }
-        }
-
-        public CffLayout CheckCffOutlines() => new Cff(Get("CFF "), GlyphCount).Check();
-
-        // The old kerning table: the rasteriser searches the pairs of its first subtable, when horizontal.
-        public void CheckKerning()
-        {
-            if (Find("kern") is null) return;
-            Table kern = Get("kern");
-            if (kern.U16(2) == 0 || kern.U16(8) != 1) return;
-            kern.Need(18, 6L * kern.U16(10));
-        }
-
-        /// <summary>Pair positioning, the only kind the rasteriser reads, of GPOS version 1.0.</summary>
-        public void CheckPositioning()
-        {
-            if (Find("GPOS") is null) return;
-            Table gpos = Get("GPOS");
-            if (gpos.U16(0) != 1 || gpos.U16(2) != 0) return;
-            long list = gpos.U16(8);
-            int lookups = gpos.U16(list);
-            for (int i = 0; i < lookups; i++)
-            {
-                long lookup = list + gpos.U16(list + 2 + 2L * i);
-                int type = gpos.U16(lookup), subtables = gpos.U16(lookup + 4);
-                if (type != 2) continue;
-                for (int s = 0; s < subtables; s++) CheckPairs(gpos, lookup + gpos.U16(lookup + 6 + 2L * s));
-            }
-        }
-
-        private static void CheckPairs(Table gpos, long pairs)
-        {
-            int format = gpos.U16(pairs);
-            long covered = CoverageCount(gpos, pairs + gpos.U16(pairs + 2));
-            if (covered == 0 || format is not (1 or 2)) return;
-            if (gpos.U16(pairs + 4) != 4 || gpos.U16(pairs + 6) != 0) return;
-            if (format == 1)
-            {
-                // Each glyph the coverage gives reads its pair set before the rasteriser compares it with the count.
-                if (covered > gpos.U16(pairs + 8)) throw gpos.Fault("covers more glyphs than it has pair sets");
-                for (long i = 0; i < covered; i++)
-                {
-                    long set = pairs + gpos.U16(pairs + 10 + 2 * i);
-                    gpos.Need(set + 2, 4L * gpos.U16(set));
-                }
-                return;
-            }
-            CheckClasses(gpos, pairs + gpos.U16(pairs + 8));
-            CheckClasses(gpos, pairs + gpos.U16(pairs + 10));
-            gpos.Need(pairs + 16, 2L * gpos.U16(pairs + 12) * gpos.U16(pairs + 14));
-        }
-
-        // One past the largest index the coverage table can give, checking its records.
-        private static long CoverageCount(Table gpos, long coverage)
-        {
-            switch (gpos.U16(coverage))
-            {
-                case 1:
-                    int glyphs = gpos.U16(coverage + 2);
-                    gpos.Need(coverage + 4, 2L * glyphs);
-                    return glyphs;
-                case 2:
-                    int ranges = gpos.U16(coverage + 2);
-                    gpos.Need(coverage + 4, 6L * ranges);
-                    long count = 0;
-                    for (long i = 0; i < ranges; i++)
-                    {
-                        long range = coverage + 4 + 6 * i;
-                        int first = gpos.U16(range), last = gpos.U16(range + 2);
-                        if (first <= last) count = Math.Max(count, gpos.U16(range + 4) + (long)(last - first) + 1);
-                    }
-                    return count;
-                default:
-                    return 0;
-            }
-        }
-
-        private static void CheckClasses(Table gpos, long classes)
-        {
-            switch (gpos.U16(classes))
-            {
-                case 1:
-                    gpos.Need(classes + 6, 2L * gpos.U16(classes + 4));
-                    break;
-                case 2:
-                    gpos.Need(classes + 4, 6L * gpos.U16(classes + 2));
-                    break;
-            }
-        }
-
         private void Glyph(Table table, long glyph)
         {
             if (glyph >= GlyphCount) throw table.Fault($"maps a character to glyph {glyph}, past the count of {GlyphCount}");
@@ -402,7 +239,7 @@ internal static partial class FontCheck
 
         private SfntTable? Find(string tag)
         {
-            uint wanted = (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+            uint wanted = TagOf(tag);
             foreach (SfntTable table in _tables)
                 if (table.Tag == wanted) return table;
             return null;
