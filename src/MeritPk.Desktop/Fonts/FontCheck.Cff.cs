@@ -2,14 +2,14 @@ namespace MeritPk.Desktop.Fonts;
 
 internal static partial class FontCheck
 {
+    /// <summary>Where a checked CFF table's glyphs and subroutines lie; -1 for none, and per font dictionary for a CID font.</summary>
+    internal sealed record CffLayout(long CharStrings, long GlobalSubrs, long LocalSubrs, long[] FdLocalSubrs, long FdSelect);
+
     /// <summary>
     /// The parts of a CFF table the rasteriser finds by offset: its indexes, the top and private dictionaries,
     /// the subroutines and, for a CID font, each font dictionary and the glyphs' choice among them. It reads
     /// these as if the table were 512 MB long, so each must end inside the table; within them it stays put.
     /// </summary>
-    /// <summary>Where a checked CFF table's glyphs and subroutines lie; -1 for none, and per font dictionary for a CID font.</summary>
-    internal sealed record CffLayout(long CharStrings, long GlobalSubrs, long LocalSubrs, long[] FdLocalSubrs, long FdSelect);
-
     private readonly ref struct Cff(Table cff, int glyphCount)
     {
         private const int CharStrings = 17, Private = 18, Subrs = 19;
