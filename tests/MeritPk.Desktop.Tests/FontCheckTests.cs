@@ -1,3 +1,5 @@
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using MeritPk.Desktop.Fonts;
 using MeritPk.Engine;
 
@@ -68,6 +70,31 @@ public sealed class FontCheckTests
         Assert.Contains(named.Messages, m => m.StartsWith($"FontCjk {broken}: ", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("han.ttf")]
+    [InlineData("cff.otf")]
+    public void A_font_damaged_at_random_is_refused_or_drawn_whole_by_the_rasteriser(string file)
+    {
+        // Should the check let a fault through, the rasteriser ends the test process here rather than failing it.
+        byte[] original = File.ReadAllBytes(Path.Combine(Fixtures, file));
+        var random = new Random(17);
+        for (int round = 0; round < 500; round++)
+        {
+            byte[] font = (byte[])original.Clone();
+            for (int edits = 1 + random.Next(4); edits > 0; edits--) font[random.Next(font.Length)] = (byte)random.Next(256);
+            if (SfntFace.Problem(font) is not null) continue;
+            IFontSource source = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(font);
+            foreach (char c in "A功德")
+            {
+                if (source.GetGlyphId(c) is not int glyph) continue;
+                source.GetGlyphMetrics(glyph, 160, out _, out int x0, out int y0, out int x1, out int y1);
+                Assert.True(x1 >= x0 && y1 >= y0 && (x1 - x0) * (y1 - y0) <= 2048 * 2048, $"round {round}: a box of {x0},{y0} to {x1},{y1}");
+                source.RasterizeGlyphBitmap(glyph, 160, new byte[Math.Max(1, (x1 - x0) * (y1 - y0))], 0, x1 - x0, y1 - y0, x1 - x0);
+                source.GetGlyphKernAdvance(glyph, glyph, 160);
+            }
+        }
+    }
+
     [Fact]
     public void The_bytes_the_search_checked_are_the_ones_the_font_set_gets_without_a_second_read()
     {
@@ -117,7 +144,7 @@ public sealed class FontCheckTests
 public sealed class GuardedFontSourceTests
 {
     // A glyph source whose glyph 7 fails, whose glyph 8 is larger than the atlas, and whose others are 10 pixels square.
-    private sealed class FailingSource : FontStashSharp.Interfaces.IFontSource
+    private sealed class FailingSource : IFontSource
     {
         public int Rasterised { get; private set; }
 
