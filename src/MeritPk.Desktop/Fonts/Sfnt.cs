@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace MeritPk.Desktop.Fonts;
@@ -25,6 +26,10 @@ internal sealed class SfntFace
     private const int MaxFaces = 1024;
     private const ushort EnglishUs = 0x409;
     private const int MaxNameBytes = 6 + 12 * 0xFFFF + 2 * 0xFFFF;
+
+    // Fonts already found safe, while they are in use: the font set checks what it is given, mostly what
+    // a face's Load has just checked, and the trial drawing is worth doing once.
+    private static readonly ConditionalWeakTable<byte[], object> Safe = [];
 
     // The tables the rasteriser looks up and reads.
     private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("maxp")];
@@ -90,12 +95,15 @@ internal sealed class SfntFace
     /// </summary>
     public static string? Problem(byte[] data)
     {
+        if (Safe.TryGetValue(data, out _)) return null;
         using var stream = new MemoryStream(data, writable: false);
         string? problem = CountFaces(stream, out _, out bool collection);
         if (problem is not null) return problem;
         if (collection) return "a font collection (.ttc): one face of it must be taken out first";
         if (ReadDirectory(stream, 0, out problem) is not SfntFace face) return problem;
-        return FontCheck.Problem(data, face.Tables) ?? FontCheck.TrialProblem(data);
+        problem = FontCheck.Problem(data, face.Tables) ?? FontCheck.TrialProblem(data);
+        if (problem is null) Safe.AddOrUpdate(data, Safe);
+        return problem;
     }
 
     /// <summary>
