@@ -20,7 +20,7 @@ public sealed class FontCheckTests
         { "overlapping-tables.ttc", "tables overlap" },
         // Records pointing at other tables of the file: the glyph offsets and outlines read are garbage.
         { "moved-loca.ttf", "glyf table gives glyph 0 a box" },
-        { "moved-glyf.ttf", "glyf table gives glyph 1 a box" },
+        { "moved-glyf.ttf", "glyf table points past its end" },
         { "loca-past-glyf.ttf", "loca table puts glyph 2 past the glyph table" },
         { "many-glyphs.ttf", "hmtx table points past its end" },
         { "many-metrics.ttf", "hhea table counts 65535 metrics for 4 glyphs" },

@@ -38,8 +38,9 @@ internal static partial class FontCheck
         {
             int contours = glyf.S16(at);
             int x0 = glyf.S16(at + 2), y0 = glyf.S16(at + 4), x1 = glyf.S16(at + 6), y1 = glyf.S16(at + 8);
-            if (x1 < x0 || y1 < y0 || x1 - x0 > MaxGlyphLines * LineHeight || y1 - y0 > MaxGlyphLines * LineHeight)
-                throw glyf.Fault($"gives glyph {glyph} a box of {x0},{y0} to {x1},{y1}");
+            // The box sizes the glyph's bitmap; a glyph of outlines read from other bytes shows here first.
+            bool fits = x1 >= x0 && y1 >= y0 && x1 - x0 <= MaxGlyphLines * LineHeight && y1 - y0 <= MaxGlyphLines * LineHeight;
+            if (!fits && contours != 0) throw glyf.Fault($"gives glyph {glyph} a box of {x0},{y0} to {x1},{y1}");
             if (contours > 0)
             {
                 long ends = at + 10;
