@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using MeritPk.DevServer.Game;
+using MeritPk.Engine;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Resources;
 using MeritPk.Engine.Time;
@@ -52,8 +53,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _endpoints = new UdpEndpoints(options.EndpointSeconds);
 
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        // A restart on the same address must not wait for the last run's connections to time out.
-        _listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        PortClaim.Apply(_listener, HostPlatforms.Current);
         _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
