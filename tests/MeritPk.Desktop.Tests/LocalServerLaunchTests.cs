@@ -5,37 +5,51 @@ using MeritPk.DevServer;
 
 namespace MeritPk.Desktop.Tests;
 
-/// <summary>Whether the game starts its own server, on real sockets of loopback addresses of these tests' own ("HOST" in a case stands for one).</summary>
-public sealed class LocalServerLaunchTests
+/// <summary>Whether the game starts its own server, on real sockets of loopback addresses of these tests' own.</summary>
+public sealed class LocalServerLaunchTests : IDisposable
 {
     private static readonly Dictionary<string, string> Shipped = new() { ["ServerHost"] = "127.0.0.1", ["LocalServer"] = "auto" };
 
+    private readonly string _folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
     [Theory]
-    [InlineData("auto", "HOST", false, "local server on HOST with 12 simulated players (LocalServer=off to play elsewhere)")]
-    [InlineData("on", "HOST", false, "local server on HOST with 12 simulated players (LocalServer=off to play elsewhere)")]
-    [InlineData("auto", "HOST", true, "a game server already answers at HOST: playing on it (a game started earlier, or one started by hand)")]
-    [InlineData("off", "HOST", false, "LocalServer=off: playing on the game server at HOST")]
-    [InlineData("auto", "10.255.255.1", false, "playing on the game server at 10.255.255.1 (LocalServer=auto starts one only for a loopback ServerHost)")]
-    public void The_setting_and_what_already_listens_decide_whether_a_server_starts(string mode, string host, bool listening, string line)
+    [InlineData("auto", false, "local server on {0} with 12 simulated players (LocalServer=off to play elsewhere)")]
+    [InlineData("on", false, "local server on {0} with 12 simulated players (LocalServer=off to play elsewhere)")]
+    [InlineData("auto", true, "a game server already answers at {0}: playing on it (a game started earlier, or one started by hand)")]
+    [InlineData("off", false, "LocalServer=off: playing on the game server at {0}")]
+    public void The_setting_and_what_already_listens_decide_whether_a_server_starts(string mode, bool listening, string line)
     {
-        if (host == "HOST")
-        {
-            host = LoopbackAddresses.NextString();
-            line = line.Replace("HOST", host, StringComparison.Ordinal);
-        }
+        string host = LoopbackAddresses.NextString();
+        line = string.Format(System.Globalization.CultureInfo.InvariantCulture, line, host);
         using TcpListener? other = listening ? Listen(host) : null;
-        string folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", host]);
 
-        using LocalServer? server = LocalServerLaunch.Start(options, folder, null, out string said);
+        using LocalServer? server = LocalServerLaunch.Start(options, _folder, null, out string said);
 
         Assert.Equal(line, said);
         Assert.Equal(line.StartsWith("local server on", StringComparison.Ordinal), server is not null);
         if (server is null) return;
         // It serves that very address and keeps its accounts and log in the folder it was given.
         Assert.True(LocalServer.Answers(IPAddress.Parse(host), TimeSpan.FromSeconds(1)));
-        Assert.Equal(Path.Combine(folder, LocalServer.AccountsFileName), server.AccountsFile);
-        Assert.True(File.Exists(Path.Combine(folder, LocalServer.LogFileName)));
+        Assert.Equal(Path.Combine(_folder, LocalServer.AccountsFileName), server.AccountsFile);
+        Assert.True(File.Exists(Path.Combine(_folder, LocalServer.LogFileName)));
+    }
+
+    [Theory]
+    [InlineData("auto")]
+    [InlineData("off")]
+    public void An_address_elsewhere_is_decided_without_a_connect(string mode)
+    {
+        // TEST-NET-1: reserved for documentation, never a real host.
+        LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", "192.0.2.1"]);
+
+        LocalServer? server = LocalServerLaunch.Start(options, _folder, null, out string said,
+            answers: address => throw new Xunit.Sdk.XunitException($"probed {address}"));
+
+        Assert.Null(server);
+        Assert.EndsWith("the game server at 192.0.2.1" + (mode == "auto" ? " (LocalServer=auto starts one only for a loopback ServerHost)" : ""), said);
     }
 
     [Fact]
@@ -44,9 +58,8 @@ public sealed class LocalServerLaunchTests
         string host = LoopbackAddresses.NextString();
         using TcpListener other = Listen(host);
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", "on", "--ServerHost", host]);
-        string folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
 
-        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, folder, null, out _));
+        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, _folder, null, out _));
         Assert.StartsWith($"LocalServer=on, but no game server can start on {host}: ", refused.Message);
     }
 
