@@ -149,9 +149,9 @@ public sealed class GameServerTests
         client.SendRaw(FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))); // not a request
         // A framing error drops the rest of its read, so each bad header goes out once the one before was read.
         client.SendRaw(LengthHeader(-1));
-        await Until(() => h.Diagnostics.Count(FrameCodec.NegativeLength) == 1);
+        await Eventually.Until(() => h.Diagnostics.Count(FrameCodec.NegativeLength) == 1);
         client.SendRaw(LengthHeader(FrameCodec.MaxFramePayload + 1));
-        await Until(() => h.Diagnostics.Count(FrameCodec.LengthTooLarge) == 1);
+        await Eventually.Until(() => h.Diagnostics.Count(FrameCodec.LengthTooLarge) == 1);
         client.Send(new RankProto());
         await client.Expect<Rank_SProto>();
         Assert.Equal(3, h.Log.Lines.Count(l => l.Contains("dropped", StringComparison.Ordinal)));
@@ -202,15 +202,6 @@ public sealed class GameServerTests
         Assert.Contains(h.Log.Lines, l => l.StartsWith("malformed datagram", StringComparison.Ordinal));
     }
 
-    private static async Task Until(Func<bool> condition)
-    {
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), "the server did not get there");
-            await Task.Delay(5);
-        }
-    }
 
     private static byte[] LengthHeader(int length)
     {
