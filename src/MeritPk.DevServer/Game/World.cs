@@ -16,6 +16,9 @@ public sealed class World
     public const int ShoutBannerPlaces = 3;
     public const int BoostSeconds = 120;
 
+    /// <summary>Real seconds of the shortest rewarded video a client plays: no player is credited two within one.</summary>
+    public const double VideoSeconds = 2;
+
     /// <summary>Shouts are short lines; a longer one is dropped, so no request can make a batch too big to frame.</summary>
     public const int MaxChatLength = 200;
 
@@ -82,11 +85,12 @@ public sealed class World
         }
         // Each accepted action adds one event to the pending batch; only the players' own ones are logged, not the bots'.
         (int teams, int builds, int props) = (_pending.PkTeams.Count, _pending.Builders.Count, _pending.PropDatas.Count);
+        int batteries = player.Account.AdCount;
         BaseProto? reply = request switch
         {
             AddTeamProto m => Join(player, m.TeamID),
             BuilderProto m => Build(player, m.BuilderID),
-            RewardVideoProto => Reward(player),
+            RewardVideoProto => Video(player),
             UsePropProto m => UseProp(player, m.ID),
             RankProto => Rank(player),
             _ => null,
@@ -96,7 +100,7 @@ public sealed class World
             AddTeamProto when _pending.PkTeams.Count > teams => $"joined team {player.Team}",
             BuilderProto m when _pending.Builders.Count > builds => $"built {m.BuilderID}",
             UsePropProto m when _pending.PropDatas.Count > props => $"used prop {m.ID}",
-            RewardVideoProto => "watched a video",
+            RewardVideoProto when player.Account.AdCount > batteries => "watched a video",
             _ => null,
         };
         if (done is not null) _log.Log($"player {player.Account.Id} {done}");
@@ -168,6 +172,15 @@ public sealed class World
         player.Account.AdCount++;
         _accounts.MarkChanged(player.Account);
         return SelfState(player);
+    }
+
+    /// <summary>A client's report of a video watched: credited unless the last one credited is not a video's length ago.</summary>
+    private SelfStateProto Video(Player player)
+    {
+        double now = _clock.Now;
+        if (now - player.LastVideoAt < VideoSeconds) return SelfState(player);
+        player.LastVideoAt = now;
+        return Reward(player);
     }
 
     internal SelfStateProto UseProp(Player player, int propId)

@@ -190,6 +190,7 @@ public sealed class RequestTests
         h.Seconds(10);
         Assert.Equal(40, h.World.Team1Merit);
         h.Seconds(60);
+        h.Clock.Advance(60);
         h.World.Handle(1, new RewardVideoProto()); // a second video restarts the two minutes, it does not stack
         Assert.Equal((2, 4L), (h.Last<SelfStateProto>(1).AdCount, h.Last<SelfStateProto>(1).MeritSpeed));
         h.Take(1);
@@ -198,6 +199,26 @@ public sealed class RequestTests
         h.Seconds(0.5);
         var ended = Assert.Single(h.Take(1).OfType<SelfStateProto>());
         Assert.Equal(2, ended.MeritSpeed);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.5, 1.0, 1.99 }, 1)]
+    [InlineData(new[] { 0.0, 2.0, 3.9, 4.0 }, 3)]
+    [InlineData(new[] { 0.0, 1.0, 2.5, 3.0, 4.5 }, 3)]
+    public void No_more_than_one_video_is_credited_within_a_videos_length(double[] reportedAt, int credited)
+    {
+        var h = new WorldHarness();
+        var player = h.LogIn(1, team: 1);
+        double start = h.Clock.Now;
+        foreach (double at in reportedAt)
+        {
+            h.Clock.Advance(start + at - h.Clock.Now);
+            h.World.Handle(1, new RewardVideoProto());
+            // Every report is answered with the player's state, credited or not.
+            Assert.Equal(player.Account.AdCount, h.Last<SelfStateProto>(1).AdCount);
+        }
+        Assert.Equal(credited, player.Account.AdCount);
+        Assert.Equal(credited, h.Log.Lines.Count(l => l.EndsWith("watched a video", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -209,6 +230,7 @@ public sealed class RequestTests
         h.World.Handle(1, new UsePropProto { ID = 30001 });
         Assert.Equal((0L, 1), (h.Last<SelfStateProto>(1).Merit, h.Last<SelfStateProto>(1).AdCount));
 
+        h.Clock.Advance(World.VideoSeconds);
         h.World.Handle(1, new RewardVideoProto());
         h.World.Handle(1, new UsePropProto { ID = 30001 });
         var used = h.Last<SelfStateProto>(1);
