@@ -137,14 +137,7 @@ public sealed class World
             (team == 1 ? _team1 : _team2).Add(player);
             _pending.PkTeams.Add(new PkTeamData { Id = player.Account.Id, Team = team, Title = Title(player.Account), Role = player.Account.Role });
         }
-        return new TeamStateProto
-        {
-            Id = player.Account.Id,
-            TeamID = player.Team,
-            Merit = player.Merit,
-            MeritSpeed = player.MeritSpeed(_halfSeconds),
-            AdCount = player.Account.AdCount,
-        };
+        return TeamState(player);
     }
 
     internal SelfStateProto Build(Player player, int itemId)
@@ -241,6 +234,8 @@ public sealed class World
             add.PkTeams.Add(new PkTeamData { Id = member.Account.Id, Team = member.Team, Title = Title(member.Account), Role = member.Account.Role });
         _output.Send(connection, add);
         _output.Send(connection, SelfState(player));
+        // A client that logs in again after a server restart still shows the team it had; this says which it has here.
+        _output.Send(connection, TeamState(player));
     }
 
     private void FlushOrders()
@@ -322,6 +317,16 @@ public sealed class World
 
     /// <summary>A team's members by merit earned in this match; the earlier joiner first on a tie.</summary>
     private IEnumerable<Player> TopOf(int team) => Roster(team).OrderByDescending(p => p.MatchMerit);
+
+    /// <summary>The player's team (0 when in no team of the running match) and numbers.</summary>
+    private TeamStateProto TeamState(Player player) => new()
+    {
+        Id = player.Account.Id,
+        TeamID = player.Team,
+        Merit = player.Merit,
+        MeritSpeed = player.MeritSpeed(_halfSeconds),
+        AdCount = player.Account.AdCount,
+    };
 
     private SelfStateProto SelfState(Player player)
     {

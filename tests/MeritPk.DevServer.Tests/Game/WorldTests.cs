@@ -16,13 +16,30 @@ public sealed class LoginTests
         Assert.NotEmpty(created.Role);
         Assert.IsType<WorldAddProto>(first[1]);
         Assert.IsType<SelfStateProto>(first[2]);
-        Assert.Equal(3, first.Count);
+        Assert.Equal(0, Assert.IsType<TeamStateProto>(first[3]).TeamID);
+        Assert.Equal(4, first.Count);
 
         h.World.Handle(2, new LoginProto { UserId = created.UserId });
         var again = h.Take(2);
         Assert.Equal(created.Role, Assert.IsType<Login_SProto>(again[0]).Role);
         Assert.IsType<WorldAddProto>(again[1]);
         Assert.IsType<SelfStateProto>(again[2]);
+        Assert.IsType<TeamStateProto>(again[3]);
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(2, false, 2)]
+    [InlineData(2, true, 0)]
+    public void Every_login_says_the_team_the_player_is_in_here(int joined, bool matchEnded, int told)
+    {
+        var h = new WorldHarness(new WorldRules { Bots = 0, MatchSeconds = 6, BreakSeconds = 3 });
+        var player = h.LogIn(1, team: joined);
+        h.Seconds(matchEnded ? 6 : 1);
+
+        h.World.Handle(2, new LoginProto { UserId = player.Account.UserId });
+        var team = h.Take(2).OfType<TeamStateProto>().Single();
+        Assert.Equal((player.Account.Id, told, player.Merit, player.Account.AdCount), (team.Id, team.TeamID, team.Merit, team.AdCount));
     }
 
     [Theory]

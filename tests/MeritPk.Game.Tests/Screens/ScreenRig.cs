@@ -25,7 +25,8 @@ internal sealed class ScreenRig : SceneRig
     {
     }
 
-    private ScreenRig(IPAddress server, bool withPeer)
+    /// <summary>A screen whose model connects to <paramref name="server"/>: a recording peer of its own, or a server already listening there.</summary>
+    public ScreenRig(IPAddress server, bool withPeer)
         : base(new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, FrameSeconds)
     {
         if (withPeer) Peer = RequestPeer.Start(server);
