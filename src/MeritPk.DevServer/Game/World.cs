@@ -215,12 +215,13 @@ public sealed class World
 
     private void Login(long connection, string userId)
     {
-        var account = userId.Length == 0 ? null : _accounts.Find(userId);
-        if (account is null || account.IsBot)
+        var account = _accounts.Open(userId, out bool created);
+        if (created)
         {
-            account = _accounts.Create();
+            // Under the id the client already holds when it had one: the client keeps it, and a file put back later
+            // that knows the id gives the player their account again.
             _output.Send(connection, new Create_SProto { UserId = account.UserId, Role = account.Role });
-            _log.Log($"player {account.Id} logged in on connection {connection}: new account");
+            _log.Log($"player {account.Id} logged in on connection {connection}: new account{(account.UserId == userId ? " under its stored id" : "")}");
         }
         else
         {

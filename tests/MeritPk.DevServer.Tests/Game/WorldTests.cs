@@ -45,13 +45,55 @@ public sealed class LoginTests
     [Theory]
     [InlineData("no-such-account")]
     [InlineData("bot-1")]
-    public void Unknown_or_simulated_ids_get_a_new_account(string userId)
+    public void An_unknown_stored_id_gets_a_new_account_under_that_very_id(string userId)
     {
         var h = new WorldHarness(new WorldRules { Bots = 2 });
         h.World.Handle(1, new LoginProto { UserId = userId });
         var created = Assert.IsType<Create_SProto>(h.Take(1)[0]);
-        Assert.NotEqual(userId, created.UserId);
-        Assert.False(h.Accounts.Find(created.UserId)!.IsBot);
+        Assert.Equal(userId, created.UserId);
+        Assert.False(h.Accounts.Find(userId)!.IsBot);
+    }
+
+    [Fact]
+    public void An_overlong_stored_id_gets_a_fresh_one()
+    {
+        var h = new WorldHarness();
+        h.World.Handle(1, new LoginProto { UserId = new string('x', AccountStore.MaxKeptIdLength + 1) });
+        Assert.Equal(32, Assert.IsType<Create_SProto>(h.Take(1)[0]).UserId.Length);
+    }
+
+    [Fact]
+    public void Putting_the_kept_aside_file_back_gives_the_player_their_account_again()
+    {
+        string folder = Directory.CreateTempSubdirectory("devserver-accounts").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "accounts.json");
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("kept-id"u8));
+            string row = $$"""{ "UserIdHash": "{{hash}}", "Id": 4, "Role": "甲", "AdCount": 5, "TotalMerit": 900, "LastRank": 2 }""";
+            File.WriteAllText(file, $$"""{ "Accounts": [ {{row.Replace("\"甲\"", "null", StringComparison.Ordinal)}} ] }""");
+
+            // The player's row is damaged: they play on a new account, under the id their client holds.
+            var damaged = new WorldHarness(dataFile: file);
+            damaged.World.Handle(1, new LoginProto { UserId = "kept-id" });
+            Assert.Equal("kept-id", damaged.Take(1).OfType<Create_SProto>().Single().UserId);
+            damaged.Accounts.Save();
+
+            // Repaired by hand and put back.
+            File.WriteAllText(file + ".corrupt", $$"""{ "Accounts": [ {{row}} ] }""");
+            File.Move(file + ".corrupt", file, overwrite: true);
+            var repaired = new WorldHarness(dataFile: file);
+            repaired.World.Handle(1, new LoginProto { UserId = "kept-id" });
+            repaired.World.Handle(1, new RankProto());
+            var back = repaired.Take(1);
+            Assert.Equal("甲", back.OfType<Login_SProto>().Single().Role);
+            Assert.Equal(5, back.OfType<SelfStateProto>().Single().AdCount);
+            Assert.Equal((900L, 2), (back.OfType<Rank_SProto>().Single().Me.Merit, back.OfType<Rank_SProto>().Single().LastRank));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -31,8 +31,8 @@ public sealed class LocalServerTests
 
         string[] log = File.ReadAllLines(Path.Combine(folder, LocalServer.LogFileName));
         string[] players = [.. log.Where(line => line.StartsWith("player ", StringComparison.Ordinal))];
-        // The 12 simulated players take ids 1 to 12 and log nothing of what they do; connection 1 was the probe.
-        Assert.Equal(["player 13 logged in on connection 2: new account", "player 13 joined team 2", "player 13 logged in on connection 1: returning"], players);
+        // The 12 simulated players log nothing of what they do; connection 1 was the probe.
+        Assert.Equal(["player 1 logged in on connection 2: new account", "player 1 joined team 2", "player 1 logged in on connection 1: returning"], players);
         Assert.Equal(2, log.Count(line => line == "game server stopped"));
         Assert.True(File.Exists(Path.Combine(folder, LocalServer.AccountsFileName)));
     }
