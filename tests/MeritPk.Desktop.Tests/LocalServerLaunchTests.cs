@@ -10,9 +10,11 @@ public sealed class LocalServerLaunchTests : IDisposable
 {
     private static readonly Dictionary<string, string> Shipped = new() { ["ServerHost"] = "127.0.0.1", ["LocalServer"] = "auto" };
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
+    private readonly TempFolder _temp = new("meritpk-local-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private string Folder => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData("auto", false, "local server on {0} with 12 simulated players (LocalServer=off to play elsewhere)")]
@@ -26,15 +28,15 @@ public sealed class LocalServerLaunchTests : IDisposable
         using TcpListener? other = listening ? Listen(host) : null;
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", host]);
 
-        using LocalServer? server = LocalServerLaunch.Start(options, _folder, null, out string said);
+        using LocalServer? server = LocalServerLaunch.Start(options, Folder, null, out string said);
 
         Assert.Equal(line, said);
         Assert.Equal(line.StartsWith("local server on", StringComparison.Ordinal), server is not null);
         if (server is null) return;
         // It serves that very address and keeps its accounts and log in the folder it was given.
         Assert.True(LocalServer.Answers(IPAddress.Parse(host), TimeSpan.FromSeconds(1)));
-        Assert.Equal(Path.Combine(_folder, LocalServer.AccountsFileName), server.AccountsFile);
-        Assert.True(File.Exists(Path.Combine(_folder, LocalServer.LogFileName)));
+        Assert.Equal(Path.Combine(Folder, LocalServer.AccountsFileName), server.AccountsFile);
+        Assert.True(File.Exists(Path.Combine(Folder, LocalServer.LogFileName)));
     }
 
     [Theory]
@@ -45,7 +47,7 @@ public sealed class LocalServerLaunchTests : IDisposable
         // TEST-NET-1: reserved for documentation, never a real host.
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", "192.0.2.1"]);
 
-        LocalServer? server = LocalServerLaunch.Start(options, _folder, null, out string said,
+        LocalServer? server = LocalServerLaunch.Start(options, Folder, null, out string said,
             answers: address => throw new Xunit.Sdk.XunitException($"probed {address}"));
 
         Assert.Null(server);
@@ -59,7 +61,7 @@ public sealed class LocalServerLaunchTests : IDisposable
         using TcpListener other = Listen(host);
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", "on", "--ServerHost", host]);
 
-        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, _folder, null, out _));
+        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, Folder, null, out _));
         Assert.StartsWith($"LocalServer=on, but no game server can start on {host}: ", refused.Message);
     }
 

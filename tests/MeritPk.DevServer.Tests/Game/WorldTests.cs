@@ -65,7 +65,7 @@ public sealed class LoginTests
     [Fact]
     public void Putting_the_kept_aside_file_back_gives_the_player_their_account_again()
     {
-        string folder = Directory.CreateTempSubdirectory("devserver-accounts").FullName;
+        string folder = TempFolder.New("devserver-accounts");
         try
         {
             string file = Path.Combine(folder, "accounts.json");
