@@ -12,7 +12,8 @@ public sealed class LocalServerLaunchTests : IDisposable
 
     private readonly TempFolder _temp = new("meritpk-local-");
 
-    private string Folder => _temp.Path;
+    // The accounts are the player's data, kept apart from the logs.
+    private LocalServerFolders Folders => new(_temp.Combine("state"), _temp.Combine("data"), FormerAccounts: _temp.Combine("state"));
 
     public void Dispose() => _temp.Dispose();
 
@@ -28,15 +29,33 @@ public sealed class LocalServerLaunchTests : IDisposable
         using TcpListener? other = listening ? Listen(host) : null;
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", host]);
 
-        using LocalServer? server = LocalServerLaunch.Start(options, Folder, null, out string said);
+        using LocalServer? server = LocalServerLaunch.Start(options, Folders, null, out string said);
 
         Assert.Equal(line, said);
         Assert.Equal(line.StartsWith("local server on", StringComparison.Ordinal), server is not null);
         if (server is null) return;
-        // It serves that very address and keeps its accounts and log in the folder it was given.
+        // It serves that very address and keeps its accounts and log in the folders it was given.
         Assert.True(LocalServer.Answers(IPAddress.Parse(host), TimeSpan.FromSeconds(1)));
-        Assert.Equal(Path.Combine(Folder, LocalServer.AccountsFileName), server.AccountsFile);
-        Assert.True(File.Exists(Path.Combine(Folder, LocalServer.LogFileName)));
+        Assert.Equal(_temp.Combine("data/" + LocalServer.AccountsFileName), server.AccountsFile);
+        Assert.True(File.Exists(_temp.Combine("state/" + LocalServer.LogFileName)));
+    }
+
+    [Fact]
+    public void A_damaged_accounts_file_is_told_beside_the_launch_line()
+    {
+        string accounts = _temp.Write("data/" + LocalServer.AccountsFileName,
+            """{ "Accounts": [ { "UserIdHash": null, "Id": 1, "Role": "甲", "AdCount": 0, "TotalMerit": 0, "LastRank": 0 } ] }""");
+        string host = LoopbackAddresses.NextString();
+        LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", "on", "--ServerHost", host]);
+
+        using LocalServer? server = LocalServerLaunch.Start(options, Folders, null, out string said);
+
+        string[] lines = said.Split(Environment.NewLine);
+        Assert.StartsWith("local server on ", lines[0]);
+        Assert.Equal(
+            $"local server: accounts file {accounts} damaged (row 1: no UserIdHash): its whole accounts are played on, " +
+            $"and the file is kept aside as {accounts}.corrupt before it is next written",
+            lines[1]);
     }
 
     [Theory]
@@ -47,7 +66,7 @@ public sealed class LocalServerLaunchTests : IDisposable
         // TEST-NET-1: reserved for documentation, never a real host.
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", "192.0.2.1"]);
 
-        LocalServer? server = LocalServerLaunch.Start(options, Folder, null, out string said,
+        LocalServer? server = LocalServerLaunch.Start(options, Folders, null, out string said,
             answers: address => throw new Xunit.Sdk.XunitException($"probed {address}"));
 
         Assert.Null(server);
@@ -61,7 +80,7 @@ public sealed class LocalServerLaunchTests : IDisposable
         using TcpListener other = Listen(host);
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", "on", "--ServerHost", host]);
 
-        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, Folder, null, out _));
+        var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, Folders, null, out _));
         Assert.StartsWith($"LocalServer=on, but no game server can start on {host}: ", refused.Message);
     }
 

@@ -15,12 +15,12 @@ internal static class LocalServerLaunch
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
 
-    /// <param name="folder">Where the server keeps its accounts and its log: the user's state folder.</param>
-    /// <param name="line">What was done, for the console.</param>
+    /// <param name="folders">Where the server keeps its log and the player's accounts.</param>
+    /// <param name="line">What was done, for the console and the log: one line, then any notice about the accounts file.</param>
     /// <param name="answers">Whether something accepts on the game port of an address; the real probe connects.</param>
     /// <returns>The server started, to stop on quit; null when the game plays on another.</returns>
     /// <exception cref="LaunchException">No ServerHost, or LocalServer is on and no server can start on the address.</exception>
-    public static LocalServer? Start(LaunchOptions options, string folder, string? assetsFolder, out string line, Func<IPAddress, bool>? answers = null)
+    public static LocalServer? Start(LaunchOptions options, LocalServerFolders folders, string? assetsFolder, out string line, Func<IPAddress, bool>? answers = null)
     {
         IPAddress host = ServerAddress.Parse(options.ServerHost, GameServer.TcpPort)?.Address
             ?? throw new LaunchException($"{LaunchOptions.ServerHostKey} is missing from {LaunchOptions.SettingsFileName}: the game has no server address");
@@ -32,8 +32,9 @@ internal static class LocalServerLaunch
         }
         try
         {
-            LocalServer server = LocalServer.Start(host, folder, assetsFolder);
-            line = $"local server on {host} with {server.Options.Rules.Bots} simulated players (LocalServer=off to play elsewhere)";
+            LocalServer server = LocalServer.Start(host, folders, assetsFolder);
+            line = string.Join(Environment.NewLine,
+                [$"local server on {host} with {server.Options.Rules.Bots} simulated players (LocalServer=off to play elsewhere)", .. server.Notices]);
             return server;
         }
         catch (Exception e) when (e is SocketException or InvalidDataException)

@@ -77,6 +77,9 @@ public sealed class GameServer : IWorldOutput, IDisposable
 
     public IPAddress Address => _options.Host;
 
+    /// <summary>What was wrong with the accounts file when the server started; null when it was whole.</summary>
+    public string? AccountsDamage => _accounts.Damage;
+
     /// <summary>Open TCP connections.</summary>
     public int ClientCount => _connections.Count;
 
