@@ -72,11 +72,11 @@ public sealed class FirstCommandTests(XDisplay display)
         GameProcess.WaitFor(ServedBoth, "the server never served the second game beside the first", BothSaid);
         Assert.False(File.Exists(Path.Combine(second.StateFolder, LocalServer.LogFileName)), "the second game started a server of its own");
 
-        // Closing the first window quits its game, which stops its server and keeps both accounts in its state folder.
+        // Closing the first window quits its game, which stops its server and keeps both accounts in its data folder.
         screen.RequestClose(window.Handle);
         Assert.Equal(0, first.WaitForExit());
         Assert.Equal("game server stopped", server.Lines[^1]);
-        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.StateFolder, LocalServer.AccountsFileName)));
+        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.DataFolder, LocalServer.AccountsFileName)));
         Assert.Equal(2, accounts.RootElement.GetProperty("Accounts").GetArrayLength());
         Assert.DoesNotContain(first.Lines, line => line.Contains("ALSA", StringComparison.Ordinal));
         Assert.Contains("no sound device: the game runs without sound", first.Lines);
