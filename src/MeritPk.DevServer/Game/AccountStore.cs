@@ -86,18 +86,18 @@ public sealed class AccountStore
         {
             account = Find(userId);
             if (account is not null) return;
-            account = Add(new Account { UserId = userId, UserIdHash = Hash(userId), Id = NextId() }, _names);
+            account = Add(new Account { UserId = userId, UserIdHash = Hash(userId), Id = NextId() }, RoleNames.Make(_names, _roles));
             made = true;
         });
         created = made;
         return account!;
     }
 
-    /// <summary>A simulated player's account: kept in memory only, and never found by a login.</summary>
+    /// <summary>A simulated player's account, named like a player names themself: kept in memory only, and never found by a login.</summary>
     public Account CreateBot(int number, Random names)
     {
         var bot = new Account { UserId = $"bot-{number}", Id = BotIdBase + number, IsBot = true };
-        bot.Role = RoleNames.Make(names, _roles);
+        bot.Role = Nicknames.Make(names, _roles);
         _roles.Add(bot.Role);
         _all.Add(bot);
         return bot;
@@ -203,9 +203,9 @@ public sealed class AccountStore
 
     private int NextId() => _highestId + 1;
 
-    private Account Add(Account account, Random names)
+    private Account Add(Account account, string role)
     {
-        account.Role = RoleNames.Make(names, _roles);
+        account.Role = role;
         Register(account);
         Changed = true;
         return account;
