@@ -16,13 +16,14 @@ public sealed class LocalServer : IDisposable
     public const string LogFileName = "local-server.log";
 
     private readonly GameLog _log;
+    private readonly string _logFile;
 
     private LocalServer(GameServer server, ServerOptions options, GameLog log, string logFile, List<string> notices)
     {
         Server = server;
         Options = options;
         _log = log;
-        LogFile = logFile;
+        _logFile = logFile;
         if (server.AccountsDamage is string damage) notices.Add($"local server: {damage}");
         Notices = notices;
     }
@@ -31,7 +32,8 @@ public sealed class LocalServer : IDisposable
 
     public ServerOptions Options { get; }
 
-    public string LogFile { get; }
+    /// <summary>The log file this server writes: another's may hold the first one.</summary>
+    public string LogFile => _log.FilePath ?? _logFile;
 
     public string AccountsFile => Options.DataFile!;
 
