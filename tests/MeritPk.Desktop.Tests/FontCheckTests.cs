@@ -52,6 +52,20 @@ public sealed class FontCheckTests
         Assert.True(allocated < 64 * 1024 + 2 * new FileInfo(path).Length, $"{allocated} bytes allocated");
     }
 
+    [Fact]
+    public void A_font_file_too_large_to_be_one_is_refused_before_it_is_read()
+    {
+        using var root = new TempFolder("meritpk-fonts-");
+        string path = root.Write("huge.ttf", File.ReadAllBytes(Path.Combine(Fixtures, "han.ttf")));
+        // Sparse: the whole font in front, then 300 MB that take no room on disk.
+        using (FileStream file = File.OpenWrite(path)) file.SetLength(300L << 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(new FontFace(path).Load(out string? problem));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Equal("too large to be a font", problem);
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFonts))]
     public void A_damaged_system_font_is_reported_and_passed_over_for_the_next_candidate(string file, string why)

@@ -26,6 +26,7 @@ internal sealed class SfntFace
     private const int MaxFaces = 1024;
     private const ushort EnglishUs = 0x409;
     private const int MaxNameBytes = 6 + 12 * 0xFFFF + 2 * 0xFFFF;
+    private const long MaxFileBytes = 256L << 20;
 
     // Fonts already found safe, while they are in use: the font set checks what it is given, mostly what
     // a face's Load has just checked, and the trial drawing is worth doing once.
@@ -51,6 +52,8 @@ internal sealed class SfntFace
         collection = false;
         Span<byte> header = stackalloc byte[HeaderSize];
         if (!ReadAt(file, 0, header)) return "too short to be a font";
+        // A face is read into memory whole; the largest CJK collections are a tenth of this.
+        if (file.Length > MaxFileBytes) return "too large to be a font";
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(header);
         if (tag == CollectionTag)
         {
