@@ -268,8 +268,10 @@ def broken_fonts():
         "many-pairs.ttf": font(replaced(han, b"kern", kern([(1, 2, -50)], 0xFFFF))),
         "self-composite.ttf": font(with_glyph(han, 3, composite(3))),
         "many-points.ttf": font(with_glyph(han, 3, patched(glyph(GLYPHS[3]), 10, ">H", 60000))),
-        # Each glyph after the fixture's own is made of the one before it: forty deep.
+        # Each glyph after the fixture's own is made of the one before it, or of the one after it: forty deep.
         "deep-composites.ttf": font(with_glyphs(han, [glyph(box) for box in GLYPHS] + [composite(i) for i in range(3, 43)])),
+        "deep-composites-onwards.ttf": font(with_glyphs(
+            han, [glyph(box) for box in GLYPHS[:3]] + [composite(i) for i in range(4, 44)] + [glyph(GLYPHS[3])])),
         "cff-moved-charstrings.otf": font(cff_tables(charstrings_at=0x00FFFFFF), CFF),
         "cff-long-charstrings.otf": font(cff_tables(charstrings_end=0x00FFFFFF), CFF),
         "cff-cut.otf": font(replaced(cff, b"CFF ", cff[b"CFF "][:30]), CFF),

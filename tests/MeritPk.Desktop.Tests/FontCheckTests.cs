@@ -29,6 +29,7 @@ public sealed class FontCheckTests
         { "many-pairs.ttf", "kern table points past its end" },
         { "self-composite.ttf", "composite glyph 3 that contains itself" },
         { "deep-composites.ttf", "nests the parts of composite glyph 20 too deep" },
+        { "deep-composites-onwards.ttf", "nests the parts of composite glyphs too deep" },
         { "many-points.ttf", "glyf table points past its end" },
         { "cff-moved-charstrings.otf", "CFF table points past its end" },
         { "cff-long-charstrings.otf", "CFF table points past its end" },

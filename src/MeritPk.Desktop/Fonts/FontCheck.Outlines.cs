@@ -13,13 +13,15 @@ internal static partial class FontCheck
             // and how deep its parts nest, as deep as the rasteriser recurses to draw it.
             var points = new int[GlyphCount];
             var nesting = new int[GlyphCount];
-            for (int glyph = 0; glyph < GlyphCount; glyph++) GlyphPoints(loca, glyf, longOffsets, points, nesting, glyph);
+            for (int glyph = 0; glyph < GlyphCount; glyph++) GlyphPoints(loca, glyf, longOffsets, points, nesting, glyph, 0);
         }
 
-        private int GlyphPoints(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph)
+        // Depth is this walk's own, bounded too: parts met first from the top of a long chain.
+        private int GlyphPoints(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph, int depth)
         {
             if (points[glyph] > 0) return points[glyph] - 1;
             if (points[glyph] < 0) throw glyf.Fault($"has a composite glyph {glyph} that contains itself");
+            if (depth > MaxCompositeDepth) throw glyf.Fault("nests the parts of composite glyphs too deep");
             long start = longOffsets ? loca.U32(4L * glyph) : 2L * loca.U16(2L * glyph);
             long end = longOffsets ? loca.U32(4L * glyph + 4) : 2L * loca.U16(2L * glyph + 2);
             int count = 0;
@@ -27,14 +29,14 @@ internal static partial class FontCheck
             {
                 if (start > glyf.Length) throw loca.Fault($"puts glyph {glyph} past the glyph table");
                 points[glyph] = -1;
-                count = Outline(loca, glyf, longOffsets, points, nesting, glyph, start);
+                count = Outline(loca, glyf, longOffsets, points, nesting, glyph, start, depth);
             }
             points[glyph] = count + 1;
             return count;
         }
 
         // Follows one glyph's outline as the rasteriser reads it; how many points it draws.
-        private int Outline(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph, long at)
+        private int Outline(Table loca, Table glyf, bool longOffsets, int[] points, int[] nesting, int glyph, long at, int depth)
         {
             int contours = glyf.S16(at);
             int x0 = glyf.S16(at + 2), y0 = glyf.S16(at + 4), x1 = glyf.S16(at + 6), y1 = glyf.S16(at + 8);
@@ -74,7 +76,7 @@ internal static partial class FontCheck
                 // A part past the count draws nothing.
                 if (part < GlyphCount)
                 {
-                    total += GlyphPoints(loca, glyf, longOffsets, points, nesting, part);
+                    total += GlyphPoints(loca, glyf, longOffsets, points, nesting, part, depth + 1);
                     nesting[glyph] = Math.Max(nesting[glyph], nesting[part] + 1);
                 }
                 if (total > MaxGlyphPoints) throw glyf.Fault($"has a composite glyph {glyph} of too many points");
