@@ -97,6 +97,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    public GameLog Log => _log;
+
     /// <summary>How the design view sits in the window now.</summary>
     public ViewFit Fit => ViewFit.Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 

@@ -31,6 +31,9 @@ public sealed class GameLog : IGameLog, IDisposable
         }
     }
 
+    /// <summary>Raised with each line after it is written, on the thread that logged it.</summary>
+    public event Action<string>? Logged;
+
     /// <summary>Where the desktop game writes its log file by default.</summary>
     public static string DefaultFilePath => Path.Combine(UserFolders.State, "merit-pk.log");
 
@@ -39,17 +42,20 @@ public sealed class GameLog : IGameLog, IDisposable
         lock (_gate)
         {
             _console.WriteLine(line);
-            if (_file is null) return;
-            try
+            if (_file is not null)
             {
-                _file.WriteLine(line);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                _console.WriteLine($"log file write failed ({e.Message}); logging to the console only");
-                CloseFile();
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    _console.WriteLine($"log file write failed ({e.Message}); logging to the console only");
+                    CloseFile();
+                }
             }
         }
+        Logged?.Invoke(line);
     }
 
     public void Dispose()
