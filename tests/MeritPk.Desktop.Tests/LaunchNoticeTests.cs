@@ -1,17 +1,18 @@
 using MeritPk.Desktop.Hosting;
 using MeritPk.Engine.Logging;
+using MeritPk.TestSupport;
 
 namespace MeritPk.Desktop.Tests;
 
 /// <summary>What ends or cripples a launch reaches the log always, and a message box where nobody sees the console.</summary>
 public sealed class LaunchNoticeTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("meritpk-notices-").FullName;
+    private readonly TempFolder _folder = new("meritpk-notices-");
     private readonly List<(string Text, bool Error, IntPtr Window)> _boxes = [];
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
-    private string LogPath => Path.Combine(_folder, "merit-pk.log");
+    private string LogPath => _folder.Combine("merit-pk.log");
 
     private LaunchNotices Notices(bool consoleSeen) => new(consoleSeen, LogPath, (title, text, error, window) =>
     {
