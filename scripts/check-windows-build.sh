@@ -21,6 +21,8 @@ export WINEPREFIX WINEDEBUG=-all WINEARCH=win64
 WINEPREFIX=$(mktemp -d /tmp/meritpk-wine.XXXXXX)
 # The .NET runtime maps its code pages twice over unless told not to, which Wine's memory mapping does not take.
 export DOTNET_EnableWriteXorExecute=0
+# A crash ends the process instead of waiting in Wine's debugger window.
+export WINEDLLOVERRIDES="winedbg.exe=d"
 finish() {
   "$wineserver" -k 2>/dev/null || true
   rm -rf "$WINEPREFIX"
@@ -29,7 +31,7 @@ trap finish EXIT
 
 echo "== a Wine prefix"
 # Without Mono and Gecko: the prefix is made in seconds and asks nothing. Wine's own mscoree still loads .NET.
-WINEDLLOVERRIDES="mscoree,mshtml=" timeout 300 "$wine" wineboot --init
+WINEDLLOVERRIDES="$WINEDLLOVERRIDES;mscoree,mshtml=" timeout 300 "$wine" wineboot --init
 timeout 120 "$wineserver" -w
 fonts="$WINEPREFIX/drive_c/windows/Fonts"
 mkdir -p "$fonts"
