@@ -18,9 +18,17 @@ internal static class ConsolePresence
     };
 
     /// <summary>For this process.</summary>
-    public static bool SeenHere() =>
-        Seen(HostPlatforms.Current, OperatingSystem.IsWindows() && GetConsoleWindow() != IntPtr.Zero, !Console.IsInputRedirected, !Console.IsErrorRedirected);
+    public static bool SeenHere() => HostPlatforms.Current switch
+    {
+        HostPlatform.Windows => Seen(HostPlatform.Windows, GetConsoleWindow() != IntPtr.Zero, false, false),
+        // Asked of the terminal itself: Finder gives the app /dev/null, which is a character device but no terminal.
+        HostPlatform.MacOS => Seen(HostPlatform.MacOS, false, isatty(0) == 1, isatty(2) == 1),
+        HostPlatform platform => Seen(platform, false, false, false),
+    };
 
     [DllImport("kernel32.dll")]
     private static extern IntPtr GetConsoleWindow();
+
+    [DllImport("libc")]
+    private static extern int isatty(int descriptor);
 }
