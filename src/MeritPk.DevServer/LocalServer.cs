@@ -32,7 +32,8 @@ public sealed class LocalServer : IDisposable
     /// <summary>Where the accounts and the log are kept.</summary>
     public string Folder { get; }
 
-    public string LogFile => Path.Combine(Folder, LogFileName);
+    /// <summary>The log file this server writes: another's may hold the first one.</summary>
+    public string LogFile => _log.FilePath ?? Path.Combine(Folder, LogFileName);
 
     public string AccountsFile => Path.Combine(Folder, AccountsFileName);
 

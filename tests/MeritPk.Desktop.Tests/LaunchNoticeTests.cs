@@ -40,6 +40,17 @@ public sealed class LaunchNoticeTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_game_exists_a_refusal_goes_into_the_game_s_own_log_file()
+    {
+        using (var gameLog = new GameLog(_folder.Combine("game.log"), TextWriter.Null))
+        {
+            Notices(consoleSeen: true).Refuse("LocalServer=on: 127.0.0.1 is taken", gameLog: gameLog);
+        }
+        Assert.Contains("LocalServer=on: 127.0.0.1 is taken", File.ReadAllText(_folder.Combine("game.log")));
+        Assert.False(File.Exists(LogPath), "the refusal opened a log file of its own beside the game's");
+    }
+
+    [Fact]
     public void The_usage_asked_for_is_boxed_as_information()
     {
         Notices(consoleSeen: false).Inform("usage: MeritPk.Desktop\n");

@@ -45,7 +45,7 @@ internal static class DesktopApp
         // The window exists from here, still hidden: SDL has tried the display.
         if (DisplayCheck.FellBack(Environment.GetEnvironmentVariable) is string invisible)
         {
-            notices.Refuse(invisible);
+            notices.Refuse(invisible, gameLog: game.Log);
             return 3;
         }
         LocalServer? server = null;
@@ -58,7 +58,7 @@ internal static class DesktopApp
             }
             catch (LaunchException e)
             {
-                notices.Refuse(e.Message);
+                notices.Refuse(e.Message, gameLog: game.Log);
                 return 2;
             }
         }

@@ -25,10 +25,11 @@ internal sealed class LaunchNotices(bool consoleSeen, string? logPath, Func<stri
     public bool ConsoleSeen { get; } = consoleSeen;
 
     /// <summary>A launch that ends here: the message (and whatever follows it on the console) goes to standard error, the log and, unseen, a box.</summary>
-    public void Refuse(string message, string? after = null) => Tell(message, after, Console.Error, error: true);
+    /// <param name="gameLog">The game's log once the game exists: the message goes into its file, not a file of its own.</param>
+    public void Refuse(string message, string? after = null, GameLog? gameLog = null) => Tell(message, after, Console.Error, error: true, gameLog);
 
-    /// <summary>What the player asked for (the usage): to standard output and, unseen, a box.</summary>
-    public void Inform(string text) => Tell(text, null, Console.Out, error: false);
+    /// <summary>What the player asked for (the usage): to standard output, the log and, unseen, a box.</summary>
+    public void Inform(string text) => Tell(text, null, Console.Out, error: false, null);
 
     /// <summary>Whether a line of the running game's log says the game cannot show what it should.</summary>
     public static bool Cripples(string line)
@@ -64,9 +65,18 @@ internal sealed class LaunchNotices(bool consoleSeen, string? logPath, Func<stri
         showBox(Title, text.ToString().TrimEnd(), true, window);
     }
 
-    private void Tell(string message, string? after, TextWriter console, bool error)
+    private void Tell(string message, string? after, TextWriter console, bool error, GameLog? gameLog)
     {
-        using (var log = new GameLog(logPath, console)) log.Log(message);
+        if (gameLog is null)
+        {
+            using var log = new GameLog(logPath, console);
+            log.Log(message);
+        }
+        else
+        {
+            console.WriteLine(message);
+            gameLog.Trace(message);
+        }
         if (after is not null) console.Write(after);
         if (ConsoleSeen) return;
         string text = after is null ? message : message + Environment.NewLine + Environment.NewLine + after;

@@ -37,6 +37,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
     private readonly Thread _loop;
     private readonly double _startTime;
     private long _nextConnectionId;
+    private (int Clients, bool MatchRunning)? _loggedState;
     private volatile bool _stopping;
 
     private GameServer(ServerOptions options, IClock clock, IGameLog log, IDiagnosticLog diagnostics)
@@ -185,7 +186,16 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 connection.Close($"nothing heard for {_options.IdleSeconds.ToString(CultureInfo.InvariantCulture)} s");
         _endpoints.Sweep(now);
         _accounts.Save();
-        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {ClientCount}");
+        LogStateWhenChanged();
+    }
+
+    /// <summary>The state line, when the clients or the match phase changed since the last one: not every second.</summary>
+    private void LogStateWhenChanged()
+    {
+        (int Clients, bool MatchRunning) state = (ClientCount, _world.MatchRunning);
+        if (state == _loggedState) return;
+        _loggedState = state;
+        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {state.Clients}");
     }
 
     private async Task AcceptLoop()

@@ -29,7 +29,9 @@ public sealed class LocalServerTests
             Assert.Equal(created.Role, login.Role);
         }
 
-        string[] log = File.ReadAllLines(Path.Combine(folder, LocalServer.LogFileName));
+        // Each start begins a new log file; the one before is kept beside it.
+        string logFile = Path.Combine(folder, LocalServer.LogFileName);
+        string[] log = [.. File.ReadAllLines(logFile + ".1"), .. File.ReadAllLines(logFile)];
         string[] players = [.. log.Where(line => line.StartsWith("player ", StringComparison.Ordinal))];
         // The 12 simulated players take ids 1 to 12 and log nothing of what they do; connection 1 was the probe.
         Assert.Equal(["player 13 logged in on connection 2: new account", "player 13 joined team 2", "player 13 logged in on connection 1: returning"], players);
