@@ -92,15 +92,13 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public EngineServices Engine { get; private set; } = null!;
 
     /// <summary>The console and the game's log file, from the start.</summary>
-    internal IGameLog Log => _log;
+    internal GameLog Log => _log;
 
     public Scene Scene { get; private set; } = null!;
 
     public UiContext Ui { get; private set; } = null!;
 
     public int ExitCode { get; private set; }
-
-    public GameLog Log => _log;
 
     /// <summary>How the design view sits in the window now.</summary>
     public ViewFit Fit => ViewFit.Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
