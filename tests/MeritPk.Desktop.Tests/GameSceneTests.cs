@@ -13,12 +13,12 @@ public sealed class GameSceneTests
     [Fact]
     public void Entering_the_game_starts_the_model_before_the_screen_that_connects_through_it()
     {
-        string folder = Directory.CreateTempSubdirectory("meritpk-scene-").FullName;
+        string folder = TempFolder.New("meritpk-scene-");
         // Consent given and the age check passed before: the login enters the game at once.
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{"policy":"angle","antiid":"1766800000"}""");
         var settings = new Dictionary<string, string>
         {
-            ["ServerHost"] = "127.0.4.200", // nothing listens there: the connect is refused at once
+            ["ServerHost"] = LoopbackAddresses.NextString(), // nothing listens there: the connect is refused at once
             [ADMgr.ActivityClassSetting] = "DesktopActivity",
         };
         var host = new HeadlessHost(Path.Combine(folder, "settings.json"), ResourceStore.FindAssetsFolder(), settings);

@@ -47,7 +47,7 @@ public sealed class LaunchRefusalTests
     public void Without_a_display_the_game_ends_at_once_saying_why(bool deadDisplay)
     {
         string? display = deadDisplay ? UnusedDisplay() : null;
-        using var game = new GameProcess(display, ["--ServerHost", "127.0.6.3"]);
+        using var game = new GameProcess(display, ["--ServerHost", LoopbackAddresses.NextString()]);
         Assert.Equal(3, game.WaitForExit());
         string expected = deadDisplay ? $"stderr: no display: DISPLAY={display} cannot be opened" : "stderr: no display: DISPLAY and WAYLAND_DISPLAY are unset";
         Assert.Contains(game.Lines, line => line.StartsWith(expected, StringComparison.Ordinal));

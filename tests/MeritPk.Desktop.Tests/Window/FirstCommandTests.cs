@@ -20,8 +20,9 @@ public sealed class FirstCommandTests(XDisplay display)
         using var screen = new XScreen(display.Name);
         using var pointer = new FakeInput(display.Name);
         // An address of this test's own, so that parallel runs do not meet; auto still serves a loopback address.
-        using var first = new GameProcess(display.Name, ["--ServerHost", "127.0.6.1"]);
-        first.WaitForLine("local server on 127.0.6.1 with 12 simulated players (LocalServer=off to play elsewhere)");
+        string host = LoopbackAddresses.NextString();
+        using var first = new GameProcess(display.Name, ["--ServerHost", host]);
+        first.WaitForLine($"local server on {host} with 12 simulated players (LocalServer=off to play elsewhere)");
         var server = new ServerLog(first.StateFolder);
         string Said() => first.Transcript + "\n-- server --\n" + server.Text;
 
@@ -55,8 +56,8 @@ public sealed class FirstCommandTests(XDisplay display)
         server.WaitFor($"player {me} built 10001", Said);
 
         // A second game on the same machine, with a player of its own, finds the first one's server and plays there.
-        using var second = new GameProcess(display.Name, ["--ServerHost", "127.0.6.1"]);
-        second.WaitForLine("a game server already answers at 127.0.6.1: playing on it (a game started earlier, or one started by hand)");
+        using var second = new GameProcess(display.Name, ["--ServerHost", host]);
+        second.WaitForLine($"a game server already answers at {host}: playing on it (a game started earlier, or one started by hand)");
         string BothSaid() => Said() + "\n-- second game --\n" + second.Transcript;
         GameWindow other = screen.WaitForNewWindow(Title, [window.Handle], BothSaid);
         Tap(pointer, other, Design.Agree, BothSaid);
@@ -86,8 +87,9 @@ public sealed class FirstCommandTests(XDisplay display)
     {
         using var screen = new XScreen(display.Name);
         using var pointer = new FakeInput(display.Name);
-        using var game = new GameProcess(display.Name, ["--ServerHost", "127.0.6.2", "--LocalServer", "off"]);
-        game.WaitForLine("LocalServer=off: playing on the game server at 127.0.6.2");
+        string host = LoopbackAddresses.NextString();
+        using var game = new GameProcess(display.Name, ["--ServerHost", host, "--LocalServer", "off"]);
+        game.WaitForLine($"LocalServer=off: playing on the game server at {host}");
         GameWindow window = screen.WaitForNewWindow(Title, [], () => game.Transcript);
         Tap(pointer, window, Design.Agree, () => game.Transcript);
         Tap(pointer, window, Design.Login, () => game.Transcript);
@@ -98,9 +100,9 @@ public sealed class FirstCommandTests(XDisplay display)
         IReadOnlyList<string> lines = game.Lines;
         string hint = Assert.Single(lines, IsHint);
         Assert.True(lines.ToList().IndexOf("The operation has timed out.") < lines.ToList().IndexOf(hint), game.Transcript);
-        Assert.StartsWith("no game server answered at 127.0.6.2:8200: start one", hint);
+        Assert.StartsWith($"no game server answered at {host}:8200: start one", hint);
         Assert.Contains("ServerHost", hint);
-        Assert.Contains("dotnet run --project src/MeritPk.DevServer -- --host 127.0.6.2", hint);
+        Assert.Contains($"dotnet run --project src/MeritPk.DevServer -- --host {host}", hint);
         // The log file keeps the link's own words as well.
         string log = File.ReadAllText(Path.Combine(game.StateFolder, "merit-pk.log"));
         Assert.Contains("The operation has timed out.", log);

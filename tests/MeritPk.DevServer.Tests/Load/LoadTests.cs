@@ -16,7 +16,7 @@ public sealed class LoadTests(ITestOutputHelper output) : IDisposable
     private const int Clients = 200;
     private const int Speed = 100;
 
-    private readonly string _assets = Directory.CreateTempSubdirectory("devserver-load").FullName;
+    private readonly string _assets = TempFolder.New("devserver-load");
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 
@@ -26,7 +26,7 @@ public sealed class LoadTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(Path.Combine(_assets, "Data"));
         File.WriteAllText(Path.Combine(_assets, "Data", "item.json"), WorldHarness.ItemJson);
         File.WriteAllText(Path.Combine(_assets, "Data", "prop.json"), WorldHarness.PropJson);
-        var address = TestAddresses.Next();
+        var address = LoopbackAddresses.Next();
         using var server = await ServerProcess.Start(address, "--speed", $"{Speed}", "--bots", "12", "--assets", _assets);
         var clients = new List<TestClient>();
         try

@@ -7,12 +7,12 @@ public sealed class LocalServerTests
     [Fact]
     public async Task A_returning_player_keeps_their_account_and_the_log_file_tells_the_players_actions()
     {
-        string folder = Path.Combine(Directory.CreateTempSubdirectory("meritpk-local-").FullName, "state");
-        var host = TestAddresses.Next();
+        string folder = Path.Combine(TempFolder.New("meritpk-local-"), "state");
+        var host = LoopbackAddresses.Next();
         Create_SProto created;
         using (LocalServer server = LocalServer.Start(host, folder))
         {
-            Assert.False(LocalServer.Answers(TestAddresses.Next(), TimeSpan.FromSeconds(1)));
+            Assert.False(LocalServer.Answers(LoopbackAddresses.Next(), TimeSpan.FromSeconds(1)));
             Assert.True(LocalServer.Answers(host, TimeSpan.FromSeconds(1)));
             using var client = await TestClient.Connect(host);
             created = Assert.IsType<Create_SProto>(await client.LogIn());

@@ -16,7 +16,7 @@ internal sealed class ServerHarness : IDisposable
     {
         var options = new ServerOptions
         {
-            Host = TestAddresses.Next(),
+            Host = LoopbackAddresses.Next(),
             Tables = Tables.FromJson(WorldHarness.ItemJson, WorldHarness.PropJson),
             Rules = new WorldRules { Bots = 0 },
         };

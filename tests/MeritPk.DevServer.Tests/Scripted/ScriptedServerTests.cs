@@ -15,7 +15,7 @@ public sealed class ScriptedServerTests : IDisposable
     private readonly ScriptedServer _server;
     private readonly List<Socket> _sockets = [];
 
-    public ScriptedServerTests() => _server = ScriptedServer.Start(TestAddresses.Next(), _clock);
+    public ScriptedServerTests() => _server = ScriptedServer.Start(LoopbackAddresses.Next(), _clock);
 
     public void Dispose()
     {
