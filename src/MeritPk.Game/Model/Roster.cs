@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Runtime.InteropServices;
 using MeritPk.Game.Net.Proto;
 
 namespace MeritPk.Game.Model;
@@ -46,9 +47,8 @@ public sealed class Roster : Collection<PkTeamData>
 
     private void Tally(int id, int change)
     {
-        _entriesById.TryGetValue(id, out int entries);
+        ref int entries = ref CollectionsMarshal.GetValueRefOrAddDefault(_entriesById, id, out _);
         entries += change;
         if (entries == 0) _entriesById.Remove(id);
-        else _entriesById[id] = entries;
     }
 }
