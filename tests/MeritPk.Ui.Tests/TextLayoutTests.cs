@@ -60,6 +60,23 @@ public class TextLayoutTests
         Assert.Equal([0f, 48f], lines[2].Runs.Select(r => r.X));
     }
 
+    [Fact]
+    public void At_any_width_no_line_of_the_consent_text_ends_in_an_opening_mark_or_starts_with_a_closing_one()
+    {
+        List<TextSpan> spans = Markup.Parse(
+            "在使用本游戏前，请仔细阅读并充分理解[color=#C0392B][url=link_href1]《用户协议》[/url][/color]和[color=#C0392B][url=link_href2]《隐私政策》[/url][/color]。\n\n" +
+            "点击“同意”即表示您已阅读并同意上述协议；点击“不同意”将退出游戏。", links: true);
+        for (float width = 100; width <= 800; width += 4)
+        {
+            string[] lines = Lines(TextLayout.Lay(spans, FixedTextMeasurer.Instance, Font, width)).Split('/');
+            Assert.All(lines.Where(l => l.Length > 0), l =>
+            {
+                Assert.False("《“（".Contains(l[^1]), $"at {width}: '{l}' ends in an opening mark");
+                Assert.False("》”，。；".Contains(l[0]), $"at {width}: '{l}' starts with a closing mark");
+            });
+        }
+    }
+
     [Theory]
     // Width, height (0: none), wrap width (0: one line) and what shows.
     [InlineData("一二三四五", 72, 0, 0, "一二…")]
