@@ -78,6 +78,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public EngineServices Engine { get; private set; } = null!;
 
+    /// <summary>The console and the game's log file, from the start.</summary>
+    internal GameLog Log => _log;
+
     public Scene Scene { get; private set; } = null!;
 
     public UiContext Ui { get; private set; } = null!;

@@ -72,13 +72,13 @@ public sealed class FirstCommandTests(XDisplay display)
         GameProcess.WaitFor(ServedBoth, "the server never served the second game beside the first", BothSaid);
         Assert.False(File.Exists(Path.Combine(second.StateFolder, LocalServer.LogFileName)), "the second game started a server of its own");
 
-        // Closing the first window quits its game, which stops its server and keeps both accounts in its state folder.
+        // Closing the first window quits its game, which stops its server and keeps both accounts in its data folder.
         screen.RequestClose(window.Handle);
         Assert.Equal(0, first.WaitForExit());
         Assert.Equal("game server stopped", server.Lines[^1]);
         // The second game has lost its server with the first: its screen says so.
         other.WaitForColour(LinkNoticeWindowTests.NoticeX, LinkNoticeWindowTests.NoticeY, LinkNoticeWindowTests.NoticeColour, "the second game's notice of the lost connection", BothSaid);
-        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.StateFolder, LocalServer.AccountsFileName)));
+        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.DataFolder, LocalServer.AccountsFileName)));
         Assert.Equal(2, accounts.RootElement.GetProperty("Accounts").GetArrayLength());
         Assert.DoesNotContain(first.Lines, line => line.Contains("ALSA", StringComparison.Ordinal));
         // The per-message trace stays in the log file, off the console.

@@ -27,7 +27,8 @@ internal sealed class ScreenRig : SceneRig
     {
     }
 
-    private ScreenRig(IPAddress server, bool withPeer, ReconnectPolicy? reconnect)
+    /// <summary>A screen whose model connects to <paramref name="server"/>: a recording peer of its own, or a server already listening there.</summary>
+    public ScreenRig(IPAddress server, bool withPeer, ReconnectPolicy? reconnect = null)
         : base(new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, FrameSeconds)
     {
         Server = server;
