@@ -226,10 +226,15 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _presenter!.Present(width, height);
         base.Draw(gameTime);
-        if (_loadedPackages.Count > 0) AfterLoadShown();
         DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         FrameDrawn?.Invoke(_frames);
         if (capture) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_loadedPackages.Count > 0) AfterLoadShown();
     }
 
     /// <summary>
