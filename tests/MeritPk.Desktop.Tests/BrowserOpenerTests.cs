@@ -37,7 +37,7 @@ public sealed class BrowserOpenerTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_started_opener_receives_the_link_as_one_unchanged_argument()
     {
-        string folder = Directory.CreateTempSubdirectory("meritpk-opener-").FullName;
+        string folder = TempFolder.New("meritpk-opener-");
         string opener = Path.Combine(folder, "opener"), received = Path.Combine(folder, "received");
         File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{received}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);

@@ -15,7 +15,7 @@ public sealed class FontDiscoveryTests
     // Font files laid out as a system keeps them, each a real font (the single-face fixture) unless it ends in .ttc.
     private static string FontTree(params string[] files)
     {
-        string root = Directory.CreateTempSubdirectory("meritpk-fonts-").FullName;
+        string root = TempFolder.New("meritpk-fonts-");
         foreach (string file in files)
         {
             string path = Path.Combine(root, file);
@@ -138,7 +138,7 @@ public sealed class FontDiscoveryTests
     public void A_setting_naming_a_missing_or_broken_file_falls_back_to_the_system_fonts(string kind, Func<byte[], byte[]>? breakFont)
     {
         string root = FontTree("truetype/droid/DroidSansFallbackFull.ttf", "truetype/dejavu/DejaVuSans.ttf");
-        string named = Path.Combine(Directory.CreateTempSubdirectory("meritpk-font-setting-").FullName, "Mine.ttf");
+        string named = Path.Combine(TempFolder.New("meritpk-font-setting-"), "Mine.ttf");
         if (breakFont is not null) File.WriteAllBytes(named, breakFont(File.ReadAllBytes(Single)));
         FontChoice system = FontDiscovery.Choose(HostPlatform.Linux, "", "", [root]);
 

@@ -90,7 +90,7 @@ public sealed class FontSetTests
     public void A_broken_font_file_is_reported_and_the_other_font_still_draws_chinese(string kind, Func<byte[], byte[]> breakFont)
     {
         FontChoice system = SystemFonts();
-        string broken = Path.Combine(Directory.CreateTempSubdirectory("meritpk-font-").FullName, "Broken.ttf");
+        string broken = Path.Combine(TempFolder.New("meritpk-font-"), "Broken.ttf");
         File.WriteAllBytes(broken, breakFont(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")));
         var reports = new List<string>();
         using var fonts = FontSet.FromFiles(system with { Latin = new FontFace(broken) }, reports.Add);

@@ -13,7 +13,7 @@ public sealed class GameSceneTests
     [Fact]
     public void Entering_the_game_starts_the_model_before_the_screen_that_connects_through_it()
     {
-        string folder = Directory.CreateTempSubdirectory("meritpk-scene-").FullName;
+        string folder = TempFolder.New("meritpk-scene-");
         // Consent given and the age check passed before: the login enters the game at once.
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{"policy":"angle","antiid":"1766800000"}""");
         var settings = new Dictionary<string, string>

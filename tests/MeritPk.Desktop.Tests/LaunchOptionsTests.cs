@@ -48,7 +48,7 @@ public sealed class LaunchOptionsTests
     [InlineData("{ \"ServerHost\": \"127.0.0.1\",\n  \"linkUrl1\" \"x\" }", "is not valid JSON (line 2)")]
     public void A_broken_settings_file_is_an_error_naming_the_file(string json, string message)
     {
-        string folder = Directory.CreateTempSubdirectory("meritpk-settings-").FullName;
+        string folder = TempFolder.New("meritpk-settings-");
         string path = Path.Combine(folder, LaunchOptions.SettingsFileName);
         File.WriteAllText(path, json);
         var error = Assert.Throws<LaunchException>(() => LaunchOptions.Load(folder, []));
@@ -59,7 +59,7 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void A_missing_settings_file_is_an_error_naming_the_file()
     {
-        string folder = Directory.CreateTempSubdirectory("meritpk-settings-").FullName;
+        string folder = TempFolder.New("meritpk-settings-");
         var error = Assert.Throws<LaunchException>(() => LaunchOptions.Load(folder, []));
         Assert.Contains(Path.Combine(folder, LaunchOptions.SettingsFileName), error.Message);
     }

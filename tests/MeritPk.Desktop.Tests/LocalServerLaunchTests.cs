@@ -24,7 +24,7 @@ public sealed class LocalServerLaunchTests
             line = line.Replace("HOST", host, StringComparison.Ordinal);
         }
         using TcpListener? other = listening ? Listen(host) : null;
-        string folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
+        string folder = TempFolder.New("meritpk-local-");
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", mode, "--ServerHost", host]);
 
         using LocalServer? server = LocalServerLaunch.Start(options, folder, null, out string said);
@@ -44,7 +44,7 @@ public sealed class LocalServerLaunchTests
         string host = LoopbackAddresses.NextString();
         using TcpListener other = Listen(host);
         LaunchOptions options = LaunchOptions.Parse(Shipped, ["--LocalServer", "on", "--ServerHost", host]);
-        string folder = Directory.CreateTempSubdirectory("meritpk-local-").FullName;
+        string folder = TempFolder.New("meritpk-local-");
 
         var refused = Assert.Throws<LaunchException>(() => LocalServerLaunch.Start(options, folder, null, out _));
         Assert.StartsWith($"LocalServer=on, but no game server can start on {host}: ", refused.Message);

@@ -10,7 +10,7 @@ internal sealed class TestStage
     /// <param name="assets">Resource files (path under assets/, text) the test needs.</param>
     public TestStage(params (string Path, string Text)[] assets)
     {
-        string root = Directory.CreateTempSubdirectory("meritpk-desktop-").FullName;
+        string root = TempFolder.New("meritpk-desktop-");
         foreach ((string path, string text) in assets)
         {
             string file = Path.Combine(root, "assets", path);

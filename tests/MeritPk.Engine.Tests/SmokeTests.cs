@@ -16,7 +16,7 @@ public sealed class SmokeTests
     [Fact]
     public void Steps_and_timer_run_in_order()
     {
-        var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json"));
+        var host = new HeadlessHost(TempFolder.NewPath("smoke-", ".json"));
         var obj = host.Scene.CreateObject("o");
         var probe = obj.AddComponent<Probe>();
         Assert.Empty(probe.Calls);

@@ -143,7 +143,7 @@ public class PackageTests
             foreach ((string name, string content) in files) File.WriteAllText(Path.Combine(folder, name), content);
         }
 
-        public string Root { get; } = Path.Combine(Path.GetTempPath(), "meritpk-ui-broken-" + Guid.NewGuid().ToString("N"));
+        public string Root { get; } = TempFolder.NewPath("meritpk-ui-broken-");
 
         public void Dispose() => Directory.Delete(Root, recursive: true);
     }

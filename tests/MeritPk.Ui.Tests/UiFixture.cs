@@ -7,7 +7,7 @@ namespace MeritPk.Ui.Tests;
 /// <summary>A headless scene with a UI context on the manual clock and the test package "Test" loaded.</summary>
 public sealed class UiFixture : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "meritpk-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = TempFolder.NewPath("meritpk-ui-");
 
     public UiFixture(string? assetsRoot = null)
     {

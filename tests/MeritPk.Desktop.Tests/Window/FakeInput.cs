@@ -12,8 +12,7 @@ internal sealed class FakeInput : IDisposable
 
     public FakeInput(string displayName)
     {
-        _display = XOpenDisplay(displayName);
-        if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot open X display {displayName}");
+        _display = XScreen.Open(displayName);
     }
 
     public void MoveTo(int screenX, int screenY)
@@ -64,9 +63,6 @@ internal sealed class FakeInput : IDisposable
 
     [DllImport(X11)]
     private static extern int XFree(IntPtr data);
-
-    [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);

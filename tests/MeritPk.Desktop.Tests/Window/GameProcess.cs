@@ -20,7 +20,7 @@ internal sealed class GameProcess : IDisposable
     public GameProcess(string? display, IEnumerable<string> args, string? home = null)
     {
         _ownsHome = home is null;
-        Home = home ?? Directory.CreateTempSubdirectory("meritpk-game-").FullName;
+        Home = home ?? TempFolder.New("meritpk-game-");
         string executable = Path.Combine(BuildFolder, "MeritPk.Desktop");
         var start = new ProcessStartInfo(File.Exists(executable) ? executable : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

@@ -28,7 +28,7 @@ internal sealed class ProbeProcess : IDisposable
         foreach (string option in options) start.ArgumentList.Add(option);
         start.Environment["DISPLAY"] = display;
         // The probe's log and stored settings stay out of the user's folders.
-        _home = Directory.CreateTempSubdirectory("meritpk-probe-").FullName;
+        _home = TempFolder.New("meritpk-probe-");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
         _process = Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");

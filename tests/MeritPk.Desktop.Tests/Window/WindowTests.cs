@@ -16,7 +16,7 @@ public sealed class WindowTests(XDisplay display)
     [WindowFact]
     public void Screenshot_shows_gradient_glyphs_the_button_the_list_rows_and_half_the_image()
     {
-        string file = Path.Combine(Directory.CreateTempSubdirectory("meritpk-shot-").FullName, "shot.png");
+        string file = Path.Combine(TempFolder.New("meritpk-shot-"), "shot.png");
         // A window wider than the view: the view sits between bars 130 pixels wide.
         using (var probe = new ProbeProcess(display.Name, WindowProbe.SizeFlag, "800x960", "--screenshot", file, "--frames", "30"))
         {

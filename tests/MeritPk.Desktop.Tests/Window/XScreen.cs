@@ -27,9 +27,24 @@ internal sealed class XScreen : IDisposable
 
     public XScreen(string displayName)
     {
-        _display = XOpenDisplay(displayName);
-        if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot open X display {displayName}");
+        _display = Open(displayName);
         _root = XDefaultRootWindow(_display);
+    }
+
+    /// <summary>
+    /// Connects to the display, trying again for a few seconds: on a loaded machine a connect to Xvfb is now and
+    /// then refused while the server is busy with the game's own connections.
+    /// </summary>
+    internal static IntPtr Open(string displayName)
+    {
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            IntPtr display = XOpenDisplay(displayName);
+            if (display != IntPtr.Zero) return display;
+            if (DateTime.UtcNow > giveUp) throw new InvalidOperationException($"cannot open X display {displayName}");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>The shown top-level windows titled <paramref name="title"/>, bottom to top.</summary>

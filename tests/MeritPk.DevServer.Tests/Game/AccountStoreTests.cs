@@ -5,7 +5,7 @@ namespace MeritPk.DevServer.Tests.Game;
 
 public sealed class AccountStoreTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("devserver-accounts").FullName;
+    private readonly string _folder = TempFolder.New("devserver-accounts");
     private readonly MemoryLog _log = new();
 
     private string DataFile => Path.Combine(_folder, "accounts.json");

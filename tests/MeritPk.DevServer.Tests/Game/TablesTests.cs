@@ -32,7 +32,7 @@ public sealed class TablesTests
     [Fact]
     public void A_missing_file_is_reported()
     {
-        var error = Assert.Throws<InvalidDataException>(() => Tables.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString())));
+        var error = Assert.Throws<InvalidDataException>(() => Tables.Load(TempFolder.NewPath("missing-")));
         Assert.Contains("item.json", error.Message, StringComparison.Ordinal);
     }
 }

@@ -16,7 +16,7 @@ public sealed class LoadTests(ITestOutputHelper output) : IDisposable
     private const int Clients = 200;
     private const int Speed = 100;
 
-    private readonly string _assets = Directory.CreateTempSubdirectory("devserver-load").FullName;
+    private readonly string _assets = TempFolder.New("devserver-load");
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 

@@ -22,7 +22,7 @@ public sealed class GameServerTests
     [Fact]
     public async Task Accounts_survive_a_restart_with_a_data_file()
     {
-        string file = Path.Combine(Path.GetTempPath(), $"devserver-{Guid.NewGuid()}.json");
+        string file = TempFolder.NewPath("devserver-", ".json");
         try
         {
             using var h = new ServerHarness(o => o with { DataFile = file });

@@ -7,7 +7,7 @@ public sealed class LocalServerTests
     [Fact]
     public async Task A_returning_player_keeps_their_account_and_the_log_file_tells_the_players_actions()
     {
-        string folder = Path.Combine(Directory.CreateTempSubdirectory("meritpk-local-").FullName, "state");
+        string folder = Path.Combine(TempFolder.New("meritpk-local-"), "state");
         var host = LoopbackAddresses.Next();
         Create_SProto created;
         using (LocalServer server = LocalServer.Start(host, folder))

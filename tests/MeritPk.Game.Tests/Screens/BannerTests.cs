@@ -118,7 +118,7 @@ public class BannerTests
     /// <summary>An assets folder whose builder table lacks the row 10001.</summary>
     private static string TablesWithout10001()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "meritpk-banner-" + Guid.NewGuid().ToString("N"));
+        string folder = TempFolder.NewPath("meritpk-banner-");
         Directory.CreateDirectory(Path.Combine(folder, "Data"));
         File.WriteAllText(Path.Combine(folder, "Data", "item.json"), """
             [{ "Id": 10002, "Name": "香炉", "Type": 1, "Cost": 600, "OutPut": 8 },

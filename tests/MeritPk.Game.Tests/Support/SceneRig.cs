@@ -34,7 +34,7 @@ internal abstract class SceneRig : IDisposable
 
     public UiContext Ui { get; }
 
-    public static string NewSettingsFile() => Path.Combine(Path.GetTempPath(), "meritpk-game-tests-" + Guid.NewGuid().ToString("N") + ".json");
+    public static string NewSettingsFile() => TempFolder.NewPath("meritpk-game-tests-", ".json");
 
     public void Frame(int count = 1) => Host.Clock.Frames(count);
 

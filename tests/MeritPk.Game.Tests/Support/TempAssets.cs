@@ -7,7 +7,7 @@ internal sealed class TempAssets : IDisposable
 {
     public TempAssets()
     {
-        Root = Path.Combine(Path.GetTempPath(), "meritpk-model-" + Guid.NewGuid().ToString("N"));
+        Root = TempFolder.NewPath("meritpk-model-");
         Directory.CreateDirectory(Root);
         Store = new ResourceStore(Root);
     }
