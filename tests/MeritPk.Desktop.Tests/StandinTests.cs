@@ -5,6 +5,7 @@ using MeritPk.Engine;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Platform;
 using MeritPk.Game.Shell;
+using MeritPk.TestSupport;
 using MeritPk.Ui;
 using MeritPk.Ui.Rendering;
 
@@ -43,11 +44,11 @@ public sealed class StandinTests
     /// </summary>
     private sealed class VideoRig : IDisposable
     {
-        private readonly string _folder = Directory.CreateTempSubdirectory("meritpk-video-").FullName;
+        private readonly TempFolder _folder = new("meritpk-video-");
 
         public VideoRig(PhoneProxy proxy)
         {
-            Host = new HeadlessHost(Path.Combine(_folder, "settings.json"));
+            Host = new HeadlessHost(_folder.Combine("settings.json"));
             Ui = UiContext.Install(Host.Services, FixedTextMeasurer.Instance);
             Ui.Packages.AddPackage("UIPK/Res");
             GameObject phone = Host.Scene.CreateObject("phone");
@@ -91,7 +92,7 @@ public sealed class StandinTests
             }
         }
 
-        public void Dispose() => Directory.Delete(_folder, recursive: true);
+        public void Dispose() => _folder.Dispose();
     }
 
     private static void WaitForLine(MemoryLog log, Func<string, bool> where)
