@@ -73,15 +73,20 @@ tap() {
     sleep "${3:-0.6}"
 }
 
+# shot NAME: grabs the window; a grab that comes out all black (the window not drawn into yet) is taken again.
 shot() {
-    import -window "$(window)" "$OUT/$1.png"
+    for attempt in 1 2 3 4 5; do
+        import -window "$(window)" "$OUT/$1.png"
+        [ "$(convert "$OUT/$1.png" -format '%[fx:maxima]' info:)" != 0 ] && break
+        sleep 0.3
+    done
     echo "wrote $OUT/$1.png"
 }
 
-# match_over: waits until the server's clock shows the match over: past 600, or back at the start of the next.
-match_over() {
-    until awk '$1 == "clock" { if ($2 >= 600 || (seen && $2 < last)) over = 1; last = $2; seen = 1 } END { exit !over }' "$WORK/server.log"; do
-        sleep 0.2
+# match_end: waits until the game has the server's word that the match ended (message 20003 in its log).
+match_end() {
+    until grep -q '^msgID:20003len:' "$WORK/client.log"; do
+        sleep 0.1
     done
 }
 
@@ -92,6 +97,9 @@ JOIN_TEAM1="290 1786"
 BUILDER="128 1786"
 PROPS="334 1786"
 RANKING="746 1786"
+SPEEDUP="540 1786"
+FIRST_PROP="276 362"
+OPEN_GROUND="540 1300"
 
 enter_game() {
     tap $LOGIN 3
@@ -106,17 +114,21 @@ tap $AGREE 2
 shot login
 stop
 
-# About 12 members a team, the player in team 1, shouts and builds going on; then both shops and the ranking.
-server 23 2
+# The match as the game plays it out of the box, 12 simulated players and the player in team 1: a video
+# (it earns the battery the first prop costs), the prop used with the prop shop open, both shops, the ranking.
+server 12 2
 client agreed
 enter_game
-sleep 14
+tap $SPEEDUP 0.8
+shot video
+sleep 12
 shot game-12
 tap $PROPS 1
+tap $FIRST_PROP 1
 shot prop-shop
 tap $BUILDER 1
 shot builder-shop
-tap 540 300 1
+tap $OPEN_GROUND 1
 tap $RANKING 2
 shot ranking
 stop
@@ -129,11 +141,11 @@ sleep 16
 shot game-75
 stop
 
-# The winner panel: a fast match, grabbed just after it ends.
-server 40 30
+# The winner panel: a fast match, grabbed as it ends, while the 15 seconds between matches (2.5 here) run.
+server 40 6
 client agreed
 enter_game
-match_over
-sleep 0.5
+match_end
+sleep 0.6
 shot winner
 stop
