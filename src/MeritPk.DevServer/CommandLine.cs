@@ -5,10 +5,10 @@ using MeritPk.DevServer.Game;
 
 namespace MeritPk.DevServer;
 
-/// <summary>The server's command line: --host, --bots, --speed, --data and --assets.</summary>
+/// <summary>The server's command line: --host, --bots, --seed, --speed, --data and --assets.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: MeritPk.DevServer [--host 127.0.0.1] [--bots 12] [--speed 1] [--data accounts.json] [--assets folder]";
+    public const string Usage = "usage: MeritPk.DevServer [--host 127.0.0.1] [--bots 12] [--seed 1] [--speed 1] [--data accounts.json] [--assets folder]";
 
     /// <summary>The options the arguments ask for.</summary>
     /// <exception cref="FormatException">An argument is unknown, lacks its value or has a wrong one.</exception>
@@ -24,6 +24,7 @@ public static class CommandLine
             {
                 "--host" => options with { Host = ParseHost(value) },
                 "--bots" => options with { Rules = options.Rules with { Bots = ParseNumber(name, value, 0, 10_000) } },
+                "--seed" => options with { Rules = options.Rules with { BotSeed = ParseNumber(name, value, 0, int.MaxValue) } },
                 "--speed" => options with { Speed = ParseSpeed(value) },
                 "--data" => options with { DataFile = value },
                 "--assets" => options with { AssetsFolder = value },

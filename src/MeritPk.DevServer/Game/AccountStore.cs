@@ -42,14 +42,14 @@ public sealed class AccountStore
     public Account Create()
     {
         string userId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        return Add(new Account { UserId = userId, UserIdHash = Hash(userId) }, _names);
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId) }, RoleNames.Make(_names, _roles));
     }
 
-    /// <summary>A simulated player's account: kept in memory only.</summary>
+    /// <summary>A simulated player's account, named like a player names themself: kept in memory only.</summary>
     public Account CreateBot(int number, Random names)
     {
         string userId = $"bot-{number}";
-        return Add(new Account { UserId = userId, UserIdHash = Hash(userId), IsBot = true }, names);
+        return Add(new Account { UserId = userId, UserIdHash = Hash(userId), IsBot = true }, Nicknames.Make(names, _roles));
     }
 
     /// <summary>Notes that an account has changed; a simulated player's changes are never saved.</summary>
@@ -66,10 +66,10 @@ public sealed class AccountStore
         if (_file.Write(stream => JsonSerializer.Serialize(stream, file, JsonOptions))) Changed = false;
     }
 
-    private Account Add(Account account, Random names)
+    private Account Add(Account account, string role)
     {
         account.Id = _nextId++;
-        account.Role = RoleNames.Make(names, _roles);
+        account.Role = role;
         Register(account);
         if (!account.IsBot) Changed = true;
         return account;

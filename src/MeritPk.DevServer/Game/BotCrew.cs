@@ -1,69 +1,63 @@
 namespace MeritPk.DevServer.Game;
 
 /// <summary>
-/// Simulated players, so that one player alone sees a lively match: they join a team a little after the
-/// start, then build, use props, watch videos and shout on random timers. One seeded generator drives
-/// them all, so a run repeats itself.
+/// Simulated players, so that one player alone sees a lively match: each has a play style of its own, from
+/// casual to attentive, joins the team with fewer members a little after the start and then acts on its own
+/// timer. One generator drives them all: a fixed seed repeats a run, none makes every run different.
 /// </summary>
 internal sealed class BotCrew
 {
-    private static readonly string[] Shouts = ["功德无量", "阿弥陀佛", "善哉善哉", "一起加油！", "随喜功德", "冲冲冲！", "稳住，我们能赢"];
-
     private readonly World _world;
     private readonly Random _random;
-    private readonly List<Player> _bots = [];
-    private readonly List<long> _nextAct = [];
+    private readonly Bot[] _bots;
 
-    public BotCrew(World world, AccountStore accounts, int count, int seed)
+    public BotCrew(World world, AccountStore accounts, int count, int? seed)
     {
         _world = world;
-        _random = new Random(seed);
-        for (int i = 1; i <= count; i++)
+        _random = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
+        var styles = PlayStyle.Spread(count, _random);
+        _bots = new Bot[count];
+        for (int i = 0; i < count; i++)
         {
-            _bots.Add(world.PlayerOf(accounts.CreateBot(i, _random)));
-            _nextAct.Add(JoinDelay());
+            _bots[i] = new Bot(world.PlayerOf(accounts.CreateBot(i + 1, _random)), styles[i]);
+            _bots[i].ScheduleJoin(world.HalfSeconds, _random);
         }
+    }
+
+    /// <summary>A match starts: every bot comes back after its own delay.</summary>
+    public void MatchStarted(long halfSecond)
+    {
+        foreach (var bot in _bots) bot.ScheduleJoin(halfSecond, _random);
     }
 
     /// <summary>Lets every bot whose timer is due act once.</summary>
     public void Act(long halfSecond)
     {
-        for (int i = 0; i < _bots.Count; i++)
+        if (!_world.MatchRunning) return;
+        foreach (var bot in _bots)
         {
-            if (_nextAct[i] > halfSecond) continue;
-            var bot = _bots[i];
-            if (_world.MatchRunning) ActOnce(bot);
-            _nextAct[i] = halfSecond + (bot.Team == 0 ? JoinDelay() : _random.Next(4, 21));
+            if (bot.NextLook > halfSecond) continue;
+            if (bot.Player.Team == 0) _world.Join(bot.Player, SmallerTeam());
+            else bot.Look(_world, _random);
+            bot.ScheduleLook(halfSecond, _random);
         }
     }
 
-    private void ActOnce(Player bot)
+    /// <summary>The bot due soonest that is in no team joins <paramref name="team"/> now; false when every bot has joined.</summary>
+    public bool JoinNow(int team)
     {
-        if (bot.Team == 0)
-        {
-            _world.Join(bot, _random.Next(1, 3));
-            return;
-        }
-        int roll = _random.Next(100);
-        if (roll < 50) BuildSomething(bot);
-        else if (roll < 70) UsePropOrWatch(bot);
-        else if (roll < 85) _world.Shout(bot, Shouts[_random.Next(Shouts.Length)]);
+        Bot? soonest = null;
+        foreach (var bot in _bots)
+            if (bot.Player.Team == 0 && (soonest is null || bot.NextLook < soonest.NextLook)) soonest = bot;
+        if (soonest is null) return false;
+        _world.Join(soonest.Player, team);
+        soonest.ScheduleLook(_world.HalfSeconds, _random);
+        return true;
     }
 
-    private void BuildSomething(Player bot)
+    private int SmallerTeam()
     {
-        var offers = _world.Tables.Items
-            .Where(item => item.Type == bot.Team && item.Cost <= bot.Merit && bot.BuilderCount(item.Id) < Player.MaxBuildersPerItem)
-            .ToList();
-        if (offers.Count > 0) _world.Build(bot, offers[_random.Next(offers.Count)].Id);
+        int difference = _world.Roster(1).Count - _world.Roster(2).Count;
+        return difference < 0 ? 1 : difference > 0 ? 2 : _random.Next(1, 3);
     }
-
-    private void UsePropOrWatch(Player bot)
-    {
-        var props = _world.Tables.Props.Where(prop => prop.Cost <= bot.Account.AdCount).ToList();
-        if (props.Count > 0) _world.UseProp(bot, props[_random.Next(props.Count)].Id);
-        else _world.Reward(bot);
-    }
-
-    private long JoinDelay() => _random.Next(2, 41);
 }

@@ -93,7 +93,7 @@ public sealed class World
         };
         string? done = request switch
         {
-            AddTeamProto when _pending.PkTeams.Count > teams => $"joined team {player.Team}",
+            AddTeamProto m when _pending.PkTeams.Count > teams => player.Team == m.TeamID ? $"joined team {player.Team}" : $"joined team {player.Team}: team {m.TeamID} had more members",
             BuilderProto m when _pending.Builders.Count > builds => $"built {m.BuilderID}",
             UsePropProto m when _pending.PropDatas.Count > props => $"used prop {m.ID}",
             RewardVideoProto => "watched a video",
@@ -129,6 +129,10 @@ public sealed class World
     {
         if (player.Team == 0 && MatchRunning && team is 1 or 2)
         {
+            // The teams stay even within one member: a join to the bigger team brings a waiting bot to the
+            // other, and when none waits the player goes to the other team.
+            int other = 3 - team;
+            if (Roster(team).Count > Roster(other).Count && !_bots.JoinNow(other)) team = other;
             player.Team = team;
             (team == 1 ? _team1 : _team2).Add(player);
             _pending.PkTeams.Add(new PkTeamData { Id = player.Account.Id, Team = team, Title = Title(player.Account), Role = player.Account.Role });
@@ -278,6 +282,7 @@ public sealed class World
         TimeSec = 0;
         Team1Merit = 0;
         Team2Merit = 0;
+        _bots.MatchStarted(_halfSeconds);
         if (_sessions.Count > 0) _output.Broadcast(_sessions.Keys, new WorldStartProto());
     }
 

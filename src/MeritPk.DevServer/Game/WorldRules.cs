@@ -11,5 +11,6 @@ public sealed record WorldRules
 
     public int Bots { get; init; } = 12;
 
-    public int BotSeed { get; init; } = 20260101;
+    /// <summary>The seed of the simulated players' choices and names; none plays a different match on every run.</summary>
+    public int? BotSeed { get; init; }
 }

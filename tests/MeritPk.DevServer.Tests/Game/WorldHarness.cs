@@ -20,10 +20,10 @@ internal sealed class WorldHarness : IWorldOutput
         [ { "Id": 30001, "Name": "莲灯", "Cost": 2, "AddMerit": 5 } ]
         """;
 
-    public WorldHarness(WorldRules? rules = null, string? dataFile = null)
+    public WorldHarness(WorldRules? rules = null, string? dataFile = null, Tables? tables = null)
     {
         Accounts = new AccountStore(dataFile, Log);
-        World = new World(Tables.FromJson(ItemJson, PropJson), Accounts, this, rules ?? new WorldRules { Bots = 0 }, Clock, Log);
+        World = new World(tables ?? Tables.FromJson(ItemJson, PropJson), Accounts, this, rules ?? new WorldRules { Bots = 0 }, Clock, Log);
     }
 
     public ManualClock Clock { get; } = new();

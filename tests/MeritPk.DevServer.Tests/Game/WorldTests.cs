@@ -224,14 +224,15 @@ public sealed class RequestTests
     public void A_shout_is_a_banner_for_the_team_top_three_and_a_bubble_otherwise()
     {
         var h = new WorldHarness();
-        var players = Enumerable.Range(1, 4).Select(c => h.LogIn(c, team: 1)).ToList();
+        // The teams stay even, so team 1's four members (connections 1, 3, 5 and 7) come with four of team 2.
+        var players = Enumerable.Range(1, 8).Select(c => h.LogIn(c, team: 2 - c % 2)).Where(p => p.Team == 1).ToList();
         var outsider = h.LogIn(9);
-        for (int i = 0; i < 4; i++) players[i].MatchMerit = 100 - i; // player 4 is fourth
-        foreach (long c in new long[] { 1, 3, 4, 9 }) h.World.Handle(c, new ShoutingProto { Chat = $"from {c}" });
+        for (int i = 0; i < 4; i++) players[i].MatchMerit = 100 - i; // connection 7 is fourth
+        foreach (long c in new long[] { 1, 5, 7, 9 }) h.World.Handle(c, new ShoutingProto { Chat = $"from {c}" });
         h.Seconds(0.5);
         var shouts = h.Last<WorldOrderProto>(9).Shoutings;
         Assert.Equal(
-            [("from 1", 1, 1), ("from 3", 1, 1), ("from 4", 1, 0), ("from 9", 0, 0)],
+            [("from 1", 1, 1), ("from 5", 1, 1), ("from 7", 1, 0), ("from 9", 0, 0)],
             shouts.Select(s => (s.Chat, s.Team, s.Type)));
         Assert.Equal(outsider.Account.Role, shouts[3].Role);
     }
@@ -362,14 +363,14 @@ public sealed class MatchCycleTests
     public void The_state_lists_each_team_top_ten_by_merit_of_the_match()
     {
         var h = new WorldHarness();
-        var players = Enumerable.Range(1, 12).Select(c => h.LogIn(c, team: 1)).ToList();
+        var players = Enumerable.Range(1, 24).Select(c => h.LogIn(c, team: 2 - c % 2)).Where(p => p.Team == 1).ToList();
         for (int i = 0; i < 12; i++) players[i].MatchMerit = i * 10;
         h.Seconds(1);
         var top = h.States[^1].Team1Rank;
         Assert.Equal(Enumerable.Range(1, 10), top.Select(r => r.Rank));
         Assert.Equal(players.AsEnumerable().Reverse().Take(10).Select(p => p.Account.Role), top.Select(r => r.Role));
         Assert.Equal(112, top[0].Merit);
-        Assert.Empty(h.States[^1].Team2Rank);
+        Assert.DoesNotContain(h.States[^1].Team2Rank, r => players.Any(p => p.Account.Role == r.Role));
     }
 
     [Fact]
