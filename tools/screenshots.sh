@@ -42,7 +42,7 @@ Xvfb "$DISPLAY" -screen 0 540x960x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
 XVFB_PID=$!
 sleep 1
 
-# server BOTS SPEED: a fresh dev server; its log has a line a second with the match clock.
+# server BOTS SPEED: a fresh dev server; its log has a line with the match clock when a match ends or starts.
 server() {
     dotnet "$SERVER_DLL" --host 127.0.0.1 --bots "$1" --speed "$2" >"$WORK/server.log" 2>&1 &
     SERVER_PID=$!

@@ -8,7 +8,7 @@ namespace MeritPk.DevServer;
 /// <summary>
 /// The game server run inside another program, such as the desktop game: the default bots and speed on one
 /// address, its log in a file of its own rather than on the host's console, its accounts in a data file
-/// beside the log, so a returning player keeps their account.
+/// of the player's, so a returning player keeps their account.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
@@ -16,43 +16,55 @@ public sealed class LocalServer : IDisposable
     public const string LogFileName = "local-server.log";
 
     private readonly GameLog _log;
+    private readonly string _logFile;
 
-    private LocalServer(GameServer server, ServerOptions options, GameLog log, string folder)
+    private LocalServer(GameServer server, ServerOptions options, GameLog log, string logFile, List<string> notices)
     {
         Server = server;
         Options = options;
         _log = log;
-        Folder = folder;
+        _logFile = logFile;
+        if (server.AccountsDamage is string damage) notices.Add($"local server: {damage}");
+        Notices = notices;
     }
 
     public GameServer Server { get; }
 
     public ServerOptions Options { get; }
 
-    /// <summary>Where the accounts and the log are kept.</summary>
-    public string Folder { get; }
+    /// <summary>The log file this server writes: another's may hold the first one.</summary>
+    public string LogFile => _log.FilePath ?? _logFile;
 
-    public string LogFile => Path.Combine(Folder, LogFileName);
+    public string AccountsFile => Options.DataFile!;
 
-    public string AccountsFile => Path.Combine(Folder, AccountsFileName);
+    /// <summary>What the host should tell the player beside its own log: a damaged accounts file, a move of it.</summary>
+    public IReadOnlyList<string> Notices { get; }
 
-    /// <summary>Starts a server on <paramref name="host"/> keeping its files in <paramref name="folder"/>.</summary>
+    /// <summary>Starts a server on <paramref name="host"/> keeping its log and its accounts in <paramref name="folder"/>.</summary>
+    public static LocalServer Start(IPAddress host, string folder, string? assetsFolder = null, ServerOptions? defaults = null) =>
+        Start(host, new LocalServerFolders(folder, folder), assetsFolder, defaults);
+
+    /// <summary>Starts a server on <paramref name="host"/> keeping its files in <paramref name="folders"/>.</summary>
     /// <param name="assetsFolder">The folder holding Data/item.json and Data/prop.json; none looks for the game's assets.</param>
     /// <exception cref="SocketException">A port is taken or the address is not this machine's.</exception>
     /// <exception cref="InvalidDataException">The tables cannot be read.</exception>
-    public static LocalServer Start(IPAddress host, string folder, string? assetsFolder = null, ServerOptions? defaults = null)
+    public static LocalServer Start(IPAddress host, LocalServerFolders folders, string? assetsFolder = null, ServerOptions? defaults = null)
     {
-        Directory.CreateDirectory(folder);
-        var log = new GameLog(Path.Combine(folder, LogFileName), TextWriter.Null);
+        Directory.CreateDirectory(folders.Log);
+        string logFile = Path.Combine(folders.Log, LogFileName);
+        var log = new GameLog(logFile, TextWriter.Null);
+        var notices = new List<string>();
+        string accountsFile = folders.PlaceAccounts(AccountsFileName, notices);
+        foreach (string notice in notices) log.Log(notice);
         var options = (defaults ?? new ServerOptions()) with
         {
             Host = host,
-            DataFile = Path.Combine(folder, AccountsFileName),
+            DataFile = accountsFile,
             AssetsFolder = assetsFolder,
         };
         try
         {
-            return new LocalServer(GameServer.Start(options, log, new LogDiagnostics(log)), options, log, folder);
+            return new LocalServer(GameServer.Start(options, log, new LogDiagnostics(log)), options, log, logFile, notices);
         }
         catch
         {

@@ -111,8 +111,6 @@ public sealed class SettingsStoreTests : IDisposable
         "not json at all"u8.ToArray(),
         "[\"policy\",\"angle\"]"u8.ToArray(),
         "null"u8.ToArray(),
-        [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'],
-        [.. "{\"policy\":\""u8, 0xC3, (byte)'"', (byte)'}'],
         "{\"policy\":\"angle\"} trailing"u8.ToArray(),
     ];
 
@@ -165,6 +163,58 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString(key, "new");
         Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
         Assert.Equal("new", Open().GetString(key));
+    }
+
+    public static TheoryData<string, byte[]> NotUtf8() => new()
+    {
+        // A cut-short two-byte sequence, a lone continuation byte, bytes that are never UTF-8, an encoded surrogate.
+        { "policy", [.. "\"policy\":\""u8, 0xC3, (byte)'"'] },
+        { "antiid", [.. "\"antiid\":\"17"u8, 0x80, .. "67\""u8] },
+        { "userid", [.. "\"userid\":\"u"u8, 0xFF, 0xFE, (byte)'"'] },
+        { "userid", [.. "\"userid\":\""u8, 0xED, 0xA0, 0x80, (byte)'"'] },
+        { "a name", [(byte)'"', 0xFF, 0xFE, .. "\":\"x\""u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void A_name_or_text_that_is_not_utf8_costs_only_its_own_setting(string bad, byte[] entry)
+    {
+        // The bad entry sits between good ones, so the settings read before it and those after it both count.
+        var good = new Dictionary<string, string> { ["policy"] = "angle", ["antiid"] = "1767225600", ["userid"] = "u-1" };
+        good.Remove(bad);
+        byte[] content = [.. "{\"first\":\"1\","u8, .. entry, .. ",\"last\":\"2\""u8,
+            .. good.SelectMany(pair => System.Text.Encoding.UTF8.GetBytes($",\"{pair.Key}\":\"{pair.Value}\"")), (byte)'}'];
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), content);
+
+        SettingsStore store = Open();
+        Assert.False(store.HasKey(bad));
+        Assert.Equal(("1", "2"), (store.GetString("first"), store.GetString("last")));
+        foreach ((string key, string value) in good) Assert.Equal(value, store.GetString(key));
+        Assert.Contains(_log.Lines, line => line.Contains("not UTF-8") && line.EndsWith("read as never written"));
+        Assert.DoesNotContain(_log.Lines, line => line.Contains("starting empty"));
+
+        store.SetString("written", "now");
+        Assert.Equal(content, File.ReadAllBytes(SettingsFile + ".corrupt"));
+        SettingsStore reopened = Open();
+        Assert.Equal(("1", "2", "now"), (reopened.GetString("first"), reopened.GetString("last"), reopened.GetString("written")));
+    }
+
+    [Fact]
+    public void A_discarded_setting_reads_as_never_written_and_its_file_is_kept_aside_at_once()
+    {
+        _folder.Write(Path.Combine("merit-pk", "settings.json"), "{\"userid\":\"far too long\",\"policy\":\"angle\"}");
+        byte[] before = File.ReadAllBytes(SettingsFile);
+        SettingsStore store = Open();
+
+        store.Discard("userid", "is too long for a login");
+        store.Discard("never stored", "is not there");
+
+        Assert.Equal(before, File.ReadAllBytes(SettingsFile + ".corrupt"));
+        Assert.Contains(_log.Lines, line => line == $"settings file {SettingsFile}: \"userid\" is too long for a login; read as never written");
+        Assert.DoesNotContain(_log.Lines, line => line.Contains("never stored"));
+        SettingsStore reopened = Open();
+        Assert.False(reopened.HasKey("userid"));
+        Assert.Equal("angle", reopened.GetString("policy"));
     }
 
     [Fact]

@@ -17,4 +17,6 @@ internal sealed class ConnectHintLog(IGameLog inner, string hint) : IGameLog
         inner.Log(line);
         if (line == ConnectFailed && Interlocked.Exchange(ref _hinted, 1) == 0) inner.Log(hint);
     }
+
+    public void Trace(string line) => inner.Trace(line);
 }

@@ -53,8 +53,10 @@ internal static class DesktopApp
         {
             try
             {
-                server = LocalServerLaunch.Start(options, UserFolders.State, assetsRoot, out string done);
-                Console.WriteLine(done);
+                // Older versions kept the accounts with the logs.
+                var folders = new LocalServerFolders(UserFolders.State, UserFolders.Data, FormerAccounts: UserFolders.State);
+                server = LocalServerLaunch.Start(options, folders, assetsRoot, out string done);
+                game.Log.Log(done);
             }
             catch (LaunchException e)
             {

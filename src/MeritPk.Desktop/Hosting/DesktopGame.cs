@@ -91,6 +91,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public EngineServices Engine { get; private set; } = null!;
 
+    /// <summary>The console and the game's log file, from the start.</summary>
+    internal IGameLog Log => _log;
+
     public Scene Scene { get; private set; } = null!;
 
     public UiContext Ui { get; private set; } = null!;

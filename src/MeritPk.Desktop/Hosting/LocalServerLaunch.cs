@@ -15,30 +15,26 @@ internal static class LocalServerLaunch
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
 
-    /// <param name="folder">Where the server keeps its accounts and its log: the user's state folder.</param>
-    /// <param name="line">What was done, for the console.</param>
+    /// <param name="folders">Where the server keeps its log and the player's accounts.</param>
+    /// <param name="line">What was done, for the console and the log: one line, then any notice about the accounts file.</param>
+    /// <param name="answers">Whether something accepts on the game port of an address; the real probe connects.</param>
     /// <returns>The server started, to stop on quit; null when the game plays on another.</returns>
     /// <exception cref="LaunchException">No ServerHost, or LocalServer is on and no server can start on the address.</exception>
-    public static LocalServer? Start(LaunchOptions options, string folder, string? assetsFolder, out string line)
+    public static LocalServer? Start(LaunchOptions options, LocalServerFolders folders, string? assetsFolder, out string line, Func<IPAddress, bool>? answers = null)
     {
         IPAddress host = ServerAddress.Parse(options.ServerHost, GameServer.TcpPort)?.Address
             ?? throw new LaunchException($"{LaunchOptions.ServerHostKey} is missing from {LaunchOptions.SettingsFileName}: the game has no server address");
-        switch (options.LocalServer)
+        string? elsewhere = PlayElsewhere(options.LocalServer, host, answers ?? (address => LocalServer.Answers(address, ProbeTimeout)));
+        if (elsewhere is not null)
         {
-            case LocalServerMode.Off:
-                line = $"LocalServer=off: playing on the game server at {host}";
-                return null;
-            case LocalServerMode.Auto when !IPAddress.IsLoopback(host):
-                line = $"playing on the game server at {host} (LocalServer=auto starts one only for a loopback ServerHost)";
-                return null;
-            case LocalServerMode.Auto when LocalServer.Answers(host, ProbeTimeout):
-                line = AlreadyThere(host);
-                return null;
+            line = elsewhere;
+            return null;
         }
         try
         {
-            LocalServer server = LocalServer.Start(host, folder, assetsFolder);
-            line = $"local server on {host} with {server.Options.Rules.Bots} simulated players (LocalServer=off to play elsewhere)";
+            LocalServer server = LocalServer.Start(host, folders, assetsFolder);
+            line = string.Join(Environment.NewLine,
+                [$"local server on {host} with {server.Options.Rules.Bots} simulated players (LocalServer=off to play elsewhere)", .. server.Notices]);
             return server;
         }
         catch (Exception e) when (e is SocketException or InvalidDataException)
@@ -49,6 +45,18 @@ internal static class LocalServerLaunch
             line = e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } ? AlreadyThere(host) : $"no local server on {host}: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The console's line when the game starts no server of its own, or null when it should start one. Only a
+    /// loopback address is ever probed: an address elsewhere is decided by the setting alone, without a connect.
+    /// </summary>
+    internal static string? PlayElsewhere(LocalServerMode mode, IPAddress host, Func<IPAddress, bool> answers)
+    {
+        if (mode == LocalServerMode.Off) return $"LocalServer=off: playing on the game server at {host}";
+        if (mode == LocalServerMode.On) return null;
+        if (!IPAddress.IsLoopback(host)) return $"playing on the game server at {host} (LocalServer=auto starts one only for a loopback ServerHost)";
+        return answers(host) ? AlreadyThere(host) : null;
     }
 
     /// <summary>The console's words when the first connect to <paramref name="host"/> failed.</summary>

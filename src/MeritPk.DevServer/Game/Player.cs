@@ -27,6 +27,9 @@ public sealed class Player(Account account)
     /// <summary>The game half-second up to which a rewarded video doubles the speed.</summary>
     public long BoostedUntil { get; set; }
 
+    /// <summary>Seconds of the server's clock at which the last video a client reported was credited.</summary>
+    public double LastVideoAt { get; set; } = double.NegativeInfinity;
+
     public IReadOnlyDictionary<int, int> Builders => _builders;
 
     public int BuilderCount(int itemId) => _builders.GetValueOrDefault(itemId);

@@ -16,6 +16,9 @@ public sealed class World
     public const int ShoutBannerPlaces = 3;
     public const int BoostSeconds = 120;
 
+    /// <summary>Real seconds of the shortest rewarded video a client plays: no player is credited two within one.</summary>
+    public const double VideoSeconds = 2;
+
     /// <summary>Shouts are short lines; a longer one is dropped, so no request can make a batch too big to frame.</summary>
     public const int MaxChatLength = 200;
 
@@ -82,11 +85,12 @@ public sealed class World
         }
         // Each accepted action adds one event to the pending batch; only the players' own ones are logged, not the bots'.
         (int teams, int builds, int props) = (_pending.PkTeams.Count, _pending.Builders.Count, _pending.PropDatas.Count);
+        int batteries = player.Account.AdCount;
         BaseProto? reply = request switch
         {
             AddTeamProto m => Join(player, m.TeamID),
             BuilderProto m => Build(player, m.BuilderID),
-            RewardVideoProto => Reward(player),
+            RewardVideoProto => Video(player),
             UsePropProto m => UseProp(player, m.ID),
             RankProto => Rank(player),
             _ => null,
@@ -96,7 +100,7 @@ public sealed class World
             AddTeamProto m when _pending.PkTeams.Count > teams => player.Team == m.TeamID ? $"joined team {player.Team}" : $"joined team {player.Team}: team {m.TeamID} had more members",
             BuilderProto m when _pending.Builders.Count > builds => $"built {m.BuilderID}",
             UsePropProto m when _pending.PropDatas.Count > props => $"used prop {m.ID}",
-            RewardVideoProto => "watched a video",
+            RewardVideoProto when player.Account.AdCount > batteries => "watched a video",
             _ => null,
         };
         if (done is not null) _log.Log($"player {player.Account.Id} {done}");
@@ -137,14 +141,7 @@ public sealed class World
             (team == 1 ? _team1 : _team2).Add(player);
             _pending.PkTeams.Add(new PkTeamData { Id = player.Account.Id, Team = team, Title = Title(player.Account), Role = player.Account.Role });
         }
-        return new TeamStateProto
-        {
-            Id = player.Account.Id,
-            TeamID = player.Team,
-            Merit = player.Merit,
-            MeritSpeed = player.MeritSpeed(_halfSeconds),
-            AdCount = player.Account.AdCount,
-        };
+        return TeamState(player);
     }
 
     internal SelfStateProto Build(Player player, int itemId)
@@ -172,6 +169,15 @@ public sealed class World
         player.Account.AdCount++;
         _accounts.MarkChanged(player.Account);
         return SelfState(player);
+    }
+
+    /// <summary>A client's report of a video watched: credited unless the last one credited is not a video's length ago.</summary>
+    private SelfStateProto Video(Player player)
+    {
+        double now = _clock.Now;
+        if (now - player.LastVideoAt < VideoSeconds) return SelfState(player);
+        player.LastVideoAt = now;
+        return Reward(player);
     }
 
     internal SelfStateProto UseProp(Player player, int propId)
@@ -213,12 +219,13 @@ public sealed class World
 
     private void Login(long connection, string userId)
     {
-        var account = userId.Length == 0 ? null : _accounts.Find(userId);
-        if (account is null || account.IsBot)
+        var account = _accounts.Open(userId, out bool created);
+        if (created)
         {
-            account = _accounts.Create();
+            // Under the id the client already holds when it had one: the client keeps it, and a file put back later
+            // that knows the id gives the player their account again.
             _output.Send(connection, new Create_SProto { UserId = account.UserId, Role = account.Role });
-            _log.Log($"player {account.Id} logged in on connection {connection}: new account");
+            _log.Log($"player {account.Id} logged in on connection {connection}: new account{(account.UserId == userId ? " under its stored id" : "")}");
         }
         else
         {
@@ -232,6 +239,8 @@ public sealed class World
             add.PkTeams.Add(new PkTeamData { Id = member.Account.Id, Team = member.Team, Title = Title(member.Account), Role = member.Account.Role });
         _output.Send(connection, add);
         _output.Send(connection, SelfState(player));
+        // A client that logs in again after a server restart still shows the team it had; this says which it has here.
+        _output.Send(connection, TeamState(player));
     }
 
     private void FlushOrders()
@@ -314,6 +323,16 @@ public sealed class World
 
     /// <summary>A team's members by merit earned in this match; the earlier joiner first on a tie.</summary>
     private IEnumerable<Player> TopOf(int team) => Roster(team).OrderByDescending(p => p.MatchMerit);
+
+    /// <summary>The player's team (0 when in no team of the running match) and numbers.</summary>
+    private TeamStateProto TeamState(Player player) => new()
+    {
+        Id = player.Account.Id,
+        TeamID = player.Team,
+        Merit = player.Merit,
+        MeritSpeed = player.MeritSpeed(_halfSeconds),
+        AdCount = player.Account.AdCount,
+    };
 
     private SelfStateProto SelfState(Player player)
     {

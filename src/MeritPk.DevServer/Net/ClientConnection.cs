@@ -127,6 +127,11 @@ internal sealed class ClientConnection
         {
             Close(e.Message);
         }
+        catch (Exception e)
+        {
+            // Not writing any more, so the client would wait for answers that never come.
+            Close($"send failed: {e}");
+        }
     }
 
     private void OnPayload(ReadOnlySpan<byte> payload)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using MeritPk.DevServer.Game;
+using MeritPk.Engine;
 using MeritPk.Engine.Logging;
 using MeritPk.Engine.Resources;
 using MeritPk.Engine.Time;
@@ -22,6 +23,9 @@ public sealed class GameServer : IWorldOutput, IDisposable
 
     private const double HousekeepingSeconds = 1;
 
+    /// <summary>How long the loop rests after a failed turn, so a fault that repeats cannot spin it.</summary>
+    private static readonly TimeSpan FailedTurnRest = TimeSpan.FromMilliseconds(50);
+
     private readonly ServerOptions _options;
     private readonly IClock _clock;
     private readonly IGameLog _log;
@@ -36,7 +40,9 @@ public sealed class GameServer : IWorldOutput, IDisposable
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _loop;
     private readonly double _startTime;
+    private readonly List<Task> _watchedLoops = [];
     private long _nextConnectionId;
+    private (int Clients, bool MatchRunning)? _loggedState;
     private volatile bool _stopping;
 
     private GameServer(ServerOptions options, IClock clock, IGameLog log, IDiagnosticLog diagnostics)
@@ -52,8 +58,7 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _endpoints = new UdpEndpoints(options.EndpointSeconds);
 
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        // A restart on the same address must not wait for the last run's connections to time out.
-        _listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        PortClaim.Apply(_listener, HostPlatforms.Current);
         _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
@@ -73,8 +78,14 @@ public sealed class GameServer : IWorldOutput, IDisposable
 
     public IPAddress Address => _options.Host;
 
+    /// <summary>What was wrong with the accounts file when the server started; null when it was whole.</summary>
+    public string? AccountsDamage => _accounts.Damage;
+
     /// <summary>Open TCP connections.</summary>
     public int ClientCount => _connections.Count;
+
+    /// <summary>Called at each turn of the loops with its name ("step", "housekeeping", "accept", "datagram"); tests throw from it.</summary>
+    internal Action<string> Checkpoint { get; set; } = static _ => { };
 
     /// <summary>Binds both ports and starts serving.</summary>
     /// <exception cref="SocketException">A port is taken or the address is not this machine's.</exception>
@@ -83,8 +94,8 @@ public sealed class GameServer : IWorldOutput, IDisposable
     {
         var server = new GameServer(options, clock ?? new SystemClock(), log, diagnostics);
         server._loop.Start();
-        _ = server.AcceptLoop();
-        _ = server.UdpReceiveLoop();
+        server.Watch(server.AcceptLoop(), "accept loop");
+        server.Watch(server.UdpReceiveLoop(), "datagram loop");
         log.Log($"game server on {options.Host}: TCP {TcpPort}, UDP {UdpPort}, speed {options.Speed.ToString(CultureInfo.InvariantCulture)}, {options.Rules.Bots} bots");
         return server;
     }
@@ -100,6 +111,8 @@ public sealed class GameServer : IWorldOutput, IDisposable
         _wake.Set();
         // The wake event is left to the finalizer: a connection closing late may still post to the inbox.
         _loop.Join();
+        // Their sockets are closed, so they end at once; waiting lets their last line be logged before the caller's.
+        Task.WaitAll([.. _watchedLoops], TimeSpan.FromSeconds(2));
     }
 
     void IWorldOutput.Send(long connection, BaseProto message)
@@ -141,26 +154,60 @@ public sealed class GameServer : IWorldOutput, IDisposable
 
     private void RunLoop()
     {
+        // An exception escaping this thread would end the whole process, the game that hosts the server with it.
         double nextHousekeeping = _clock.Now;
         while (!_stopping)
         {
-            RunInbox();
-            double now = _clock.Now;
-            // The game clock runs Speed times faster than the server's; every half game second that is due is run, late or not.
-            long due = (long)Math.Floor((now - _startTime) * _options.Speed * 2);
-            while (_world.HalfSeconds < due && !_stopping) _world.Step();
-            if (now >= nextHousekeeping)
+            try
             {
-                Housekeeping(now);
-                nextHousekeeping = now + HousekeepingSeconds;
+                Turn(ref nextHousekeeping);
             }
-            double nextStep = _startTime + (_world.HalfSeconds + 1) / (_options.Speed * 2);
-            double wait = Math.Min(Math.Min(nextStep, nextHousekeeping) - _clock.Now, 0.05);
-            if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
+            catch (Exception e)
+            {
+                _log.Log($"game server loop: turn failed, going on: {e}");
+                _wake.WaitOne(FailedTurnRest);
+            }
         }
-        RunInbox();
-        _accounts.Save();
+        try
+        {
+            RunInbox();
+            _accounts.Save();
+        }
+        catch (Exception e)
+        {
+            _log.Log($"game server loop: last save failed: {e}");
+        }
+        _log.Log("game server loop ended: server stopped");
     }
+
+    private void Turn(ref double nextHousekeeping)
+    {
+        RunInbox();
+        double now = _clock.Now;
+        // The game clock runs Speed times faster than the server's; every half game second that is due is run, late or not.
+        long due = (long)Math.Floor((now - _startTime) * _options.Speed * 2);
+        while (_world.HalfSeconds < due && !_stopping)
+        {
+            Checkpoint("step");
+            _world.Step();
+        }
+        if (now >= nextHousekeeping)
+        {
+            // Due again in a second even when this one fails.
+            nextHousekeeping = now + HousekeepingSeconds;
+            Checkpoint("housekeeping");
+            Housekeeping(now);
+        }
+        double nextStep = _startTime + (_world.HalfSeconds + 1) / (_options.Speed * 2);
+        double wait = Math.Min(Math.Min(nextStep, nextHousekeeping) - _clock.Now, 0.05);
+        if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
+    }
+
+    /// <summary>Logs how a receive loop ended: a server that quietly stops accepting looks alive and serves nobody.</summary>
+    private void Watch(Task loop, string name) =>
+        _watchedLoops.Add(loop.ContinueWith(ended => _log.Log(ended.IsFaulted
+            ? $"{name} ended: {ended.Exception!.InnerException}"
+            : $"{name} ended: {(_stopping ? "server stopped" : "its socket was closed")}"), TaskScheduler.Default));
 
     private void RunInbox()
     {
@@ -185,7 +232,16 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 connection.Close($"nothing heard for {_options.IdleSeconds.ToString(CultureInfo.InvariantCulture)} s");
         _endpoints.Sweep(now);
         _accounts.Save();
-        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {ClientCount}");
+        LogStateWhenChanged();
+    }
+
+    /// <summary>The state line, when the clients or the match phase changed since the last one: not every second.</summary>
+    private void LogStateWhenChanged()
+    {
+        (int Clients, bool MatchRunning) state = (ClientCount, _world.MatchRunning);
+        if (state == _loggedState) return;
+        _loggedState = state;
+        _log.Log($"clock {_world.TimeSec} team1 {_world.Team1Merit} team2 {_world.Team2Merit} clients {state.Clients}");
     }
 
     private async Task AcceptLoop()
@@ -203,13 +259,28 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 if (e is ObjectDisposedException) return;
                 continue;
             }
-            var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), socket, _clock, _log, _diagnostics,
-                (id, request) => Post(() => _world.Handle(id, request)), OnClosed);
-            _connections[connection.Id] = connection;
-            Post(() => _endpoints.TcpOpened(connection.Remote.Address, _clock.Now));
-            if (_stopping) connection.Close("server stopped");
-            else connection.Start();
+            try
+            {
+                Checkpoint("accept");
+                Serve(socket);
+            }
+            catch (Exception e)
+            {
+                // One client that could not be taken on; the next ones still are.
+                _log.Log($"connection not served: {e}");
+                socket.Dispose();
+            }
         }
+    }
+
+    private void Serve(Socket socket)
+    {
+        var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), socket, _clock, _log, _diagnostics,
+            (id, request) => Post(() => _world.Handle(id, request)), OnClosed);
+        _connections[connection.Id] = connection;
+        Post(() => _endpoints.TcpOpened(connection.Remote.Address, _clock.Now));
+        if (_stopping) connection.Close("server stopped");
+        else connection.Start();
     }
 
     private void OnClosed(ClientConnection connection)
@@ -242,18 +313,30 @@ public sealed class GameServer : IWorldOutput, IDisposable
                 if (!_stopping) _log.Log($"datagram not received: {e.Message}");
                 continue;
             }
-            var sender = (IPEndPoint)received.RemoteEndPoint;
-            int msgId;
             try
             {
-                msgId = MessageCodec.Decode<BaseProto>(buffer.AsSpan(0, received.ReceivedBytes)).MsgID;
+                Checkpoint("datagram");
+                TakeDatagram(buffer.AsSpan(0, received.ReceivedBytes), (IPEndPoint)received.RemoteEndPoint);
             }
-            catch (MessageCodecException e)
+            catch (Exception e)
             {
-                _log.Log($"malformed datagram of {received.ReceivedBytes} bytes from {sender} dropped: {e.Message}");
-                continue;
+                _log.Log($"datagram of {received.ReceivedBytes} bytes not taken: {e}");
             }
-            if (msgId == BaseProto.HeartbeatMsgId) Post(() => _endpoints.Heard(sender, _clock.Now));
         }
+    }
+
+    private void TakeDatagram(ReadOnlySpan<byte> datagram, IPEndPoint sender)
+    {
+        int msgId;
+        try
+        {
+            msgId = MessageCodec.Decode<BaseProto>(datagram).MsgID;
+        }
+        catch (MessageCodecException e)
+        {
+            _log.Log($"malformed datagram of {datagram.Length} bytes from {sender} dropped: {e.Message}");
+            return;
+        }
+        if (msgId == BaseProto.HeartbeatMsgId) Post(() => _endpoints.Heard(sender, _clock.Now));
     }
 }

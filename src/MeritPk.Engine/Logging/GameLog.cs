@@ -1,9 +1,8 @@
-using System.Text;
-
 namespace MeritPk.Engine.Logging;
 
 /// <summary>
-/// Writes each line whole to the console and, when a path is given, to a log file.
+/// Writes each line whole to the console and, when a path is given, to a log file of this process alone, which
+/// is rolled over at launch and at its size limit (see <see cref="LogFile"/>); trace lines go to the file only.
 /// One lock orders the lines of all threads, so lines never interleave. Logging never throws: a log file
 /// that fails (a full disk) is reported once on the console and dropped; lines after disposal reach the console only.
 /// </summary>
@@ -11,34 +10,43 @@ public sealed class GameLog : IGameLog, IDisposable
 {
     private readonly object _gate = new();
     private readonly TextWriter _console;
-    private StreamWriter? _file;
+    private LogFile? _file;
 
-    public GameLog(string? filePath, TextWriter? console = null)
+    public GameLog(string? filePath, TextWriter? console = null, LogLimits? limits = null)
     {
         _console = console ?? Console.Out;
         if (filePath is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            _file = LogFile.Open(filePath, limits ?? LogLimits.Default);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _console.WriteLine($"log file {filePath} unavailable: {e.Message}");
+            return;
         }
+        if (_file.FilePath != Path.GetFullPath(filePath)) Log($"log file {filePath} is in use by another process: this one logs to {_file.FilePath}");
+    }
+
+    /// <summary>The file this log writes, or null when it writes the console only.</summary>
+    public string? FilePath
+    {
+        get { lock (_gate) return _file?.FilePath; }
     }
 
     /// <summary>Where the desktop game writes its log file by default.</summary>
     public static string DefaultFilePath => Path.Combine(UserFolders.State, "merit-pk.log");
 
-    public void Log(string line)
+    public void Log(string line) => Write(line, toConsole: true);
+
+    /// <summary>To the file only: what a person reading the console does not need.</summary>
+    public void Trace(string line) => Write(line, toConsole: false);
+
+    private void Write(string line, bool toConsole)
     {
         lock (_gate)
         {
-            _console.WriteLine(line);
+            if (toConsole) _console.WriteLine(line);
             if (_file is null) return;
             try
             {
@@ -59,7 +67,7 @@ public sealed class GameLog : IGameLog, IDisposable
 
     private void CloseFile()
     {
-        StreamWriter? file = _file;
+        LogFile? file = _file;
         _file = null;
         try
         {

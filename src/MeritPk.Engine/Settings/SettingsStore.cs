@@ -7,7 +7,7 @@ namespace MeritPk.Engine.Settings;
 /// Stored string settings: one JSON object of strings in one file, written whole on every change by
 /// replace-on-write (temp file, flush to disk, rename), so a crash leaves the old file or the new one,
 /// never half of either. A file that cannot be read is logged, kept aside as ".corrupt" before the
-/// next write, and treated as empty; a setting stored as anything but a text is logged and read as never
+/// next write, and treated as empty; a setting stored as anything but a UTF-8 text is logged and read as never
 /// written, and its file is kept aside the same way. A setting never written reads as the empty text.
 /// </summary>
 public sealed class SettingsStore
@@ -63,25 +63,39 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="key"/> out as if it had never been written, saying why, and keeps the file as it was
+    /// aside before the settings left are written back: for a value the store could read but its reader cannot use.
+    /// </summary>
+    public void Discard(string key, string reason)
+    {
+        lock (_gate)
+        {
+            if (!_values.Remove(key)) return;
+            _log.Log($"settings file {FilePath}: \"{key}\" {reason}; read as never written");
+            _file.MarkUnreadable();
+            Write();
+        }
+    }
+
     private Dictionary<string, string> Load()
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(FilePath)) return values;
         try
         {
-            ReadOnlySpan<byte> bytes = File.ReadAllBytes(FilePath);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
             // A text editor may have put a byte-order mark in front.
-            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-            var stored = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(bytes);
-            if (stored is not null)
+            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            using JsonDocument document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
-                if (!TakeTexts(stored, values)) _file.MarkUnreadable();
+                if (!TakeTexts(document.RootElement, values)) _file.MarkUnreadable();
                 return values;
             }
             _log.Log($"settings file {FilePath} holds no settings object; starting empty");
         }
-        // A text that is not UTF-8 fails only when it is read (InvalidOperationException).
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Log($"settings file {FilePath} unreadable ({e.Message}); starting empty");
         }
@@ -90,20 +104,44 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Keeps every setting stored as a text. Any other value (null, a number, an object) reads as a setting never
-    /// written, without costing the others; false when there was one, so the file is kept aside before it is replaced.
+    /// Keeps every setting stored as a text. Any other value (null, a number, an object, a text or a name that is
+    /// not UTF-8) reads as a setting never written, without costing the others; false when there was one, so the
+    /// file is kept aside before it is replaced.
     /// </summary>
-    private bool TakeTexts(Dictionary<string, JsonElement> stored, Dictionary<string, string> values)
+    private bool TakeTexts(JsonElement stored, Dictionary<string, string> values)
     {
         bool allTexts = true;
-        foreach ((string key, JsonElement value) in stored)
+        int position = 0;
+        foreach (JsonProperty setting in stored.EnumerateObject())
         {
-            if (value.ValueKind == JsonValueKind.String)
+            position++;
+            // The bytes of a name or a text are checked only when it is read (InvalidOperationException).
+            string key;
+            try
             {
-                values[key] = value.GetString()!;
+                key = setting.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                _log.Log($"settings file {FilePath}: setting {position} has a name that is not UTF-8; read as never written");
+                allTexts = false;
                 continue;
             }
-            _log.Log($"settings file {FilePath}: \"{key}\" holds {Describe(value.ValueKind)}, not a text; read as never written");
+            string? problem = setting.Value.ValueKind == JsonValueKind.String ? null : $"holds {Describe(setting.Value.ValueKind)}, not a text";
+            if (problem is null)
+            {
+                try
+                {
+                    values[key] = setting.Value.GetString()!;
+                    continue;
+                }
+                catch (InvalidOperationException)
+                {
+                    problem = "holds a text that is not UTF-8";
+                }
+            }
+            _log.Log($"settings file {FilePath}: \"{key}\" {problem}; read as never written");
+            values.Remove(key);
             allTexts = false;
         }
         return allTexts;

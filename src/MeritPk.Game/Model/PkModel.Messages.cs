@@ -109,7 +109,7 @@ public partial class PkModel
     public void onLogin_S(Login_SProto m)
     {
         playerInfo.Role = m.Role;
-        Log.Log("S登录");
+        Log.Trace("S登录");
     }
 
     public void onCreate_S(Create_SProto m)
@@ -117,14 +117,14 @@ public partial class PkModel
         playerInfo.Role = m.Role;
         mIsCreate = true;
         userid = m.UserId;
-        Log.Log("S创建");
+        Log.Trace("S创建");
     }
 
     public void onSelfState(SelfStateProto m)
     {
         TakePlayerNumbers(m.Merit, m.MeritSpeed, m.AdCount);
         playerInfo.Builders = m.Builders;
-        Log.Log("S_SelfState");
+        Log.Trace("S_SelfState");
     }
 
     public void onWorldState(WorldStateProto m)
@@ -144,7 +144,7 @@ public partial class PkModel
     {
         pkInfo.Start();
         _entityClear = true;
-        Log.Log("onWorldStart");
+        Log.Trace("onWorldStart");
     }
 
     public void onWorldEnd(WorldEndProto m)
@@ -157,7 +157,7 @@ public partial class PkModel
         playerInfo.Resert();
         _pkEnd = true;
         _playerInfoUpdate = true;
-        Log.Log("onWorldEnd");
+        Log.Trace("onWorldEnd");
     }
 
     public void onWorldOrder(WorldOrderProto m)
@@ -175,7 +175,7 @@ public partial class PkModel
         MergeRoster(m.PkTeams);
         _pkInfoUpdate = true;
         _playerInfoUpdate = true;
-        Log.Log("onWorldAdd");
+        Log.Trace("onWorldAdd");
     }
 
     public void onTeamState(TeamStateProto m)
@@ -183,7 +183,7 @@ public partial class PkModel
         playerInfo.Id = m.Id;
         playerInfo.Team = m.TeamID;
         TakePlayerNumbers(m.Merit, m.MeritSpeed, m.AdCount);
-        Log.Log("onTeamState");
+        Log.Trace("onTeamState");
     }
 
     /// <summary>The server's merit, merit speed and batteries; the merit speed's low 32 bits become <see cref="SelfMeritCount"/>.</summary>
@@ -202,7 +202,7 @@ public partial class PkModel
         me_rank = m.Me;
         last_rank = m.LastRank;
         _rankOpen = true;
-        Log.Log("onRank");
+        Log.Trace("onRank");
     }
 
     /// <summary>A member stays in the roster where it first appeared; team 1 goes to Team1, any other number to Team2.</summary>

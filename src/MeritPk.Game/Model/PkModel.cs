@@ -43,11 +43,18 @@ public partial class PkModel : Behaviour, IMessageInbox
         playerInfo = new PlayerInfo();
         // The links measure real time on a clock of their own, whatever pace the scene's frames keep.
         var link = new LinkContext(Services.BuildSetting(ServerHostSetting), new SystemClock(), Services.Log, Services.Diagnostics, this);
-        mtcp = new TCPClient(link);
+        // A scene may bring its own reconnection waits (tests step them by hand).
+        mtcp = new TCPClient(link, Services.TryGet<ReconnectPolicy>() ?? new ReconnectPolicy());
         mudp = new UDPClient(link);
         InvokeRepeating(onInvoke, TickSeconds, TickSeconds);
         InvokeRepeating(onInvokeSec, SecondTickSeconds, SecondTickSeconds);
     }
+
+    /// <summary>Where the TCP link stands; NotConnected until the start step has made it.</summary>
+    public LinkState TcpState => mtcp?.State ?? LinkState.NotConnected;
+
+    /// <summary>The game server's address, as the player set it.</summary>
+    public string ServerHost => Services.BuildSetting(ServerHostSetting);
 
     /// <summary>Opens the TCP connection once, blocking for up to 5 s. A failure is logged and never retried.</summary>
     public void Connect()
@@ -107,11 +114,11 @@ public partial class PkModel : Behaviour, IMessageInbox
 
     public void Rank() => Request(new RankProto(), "请求排行榜");
 
-    /// <summary>Sends one request and logs it, also when the link is offline and drops it. True when it was written.</summary>
+    /// <summary>Sends one request and traces it, also when the link is offline and drops it. True when it was written.</summary>
     private bool Request(BaseProto request, string logText)
     {
         bool sent = mtcp.Send(MessageCodec.Encode(request));
-        Log.Log(logText);
+        Log.Trace(logText);
         return sent;
     }
 }

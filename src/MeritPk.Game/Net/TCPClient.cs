@@ -38,6 +38,9 @@ public sealed class TCPClient : ITcpEvents
 
     public bool IsOnline => m_tcpClient.IsOnline;
 
+    /// <summary>Online, reconnecting, or offline for good and why; read from any thread.</summary>
+    public LinkState State => m_tcpClient.State;
+
     internal LinkContext Context { get; }
 
     /// <summary>Connects, blocking for up to 5,000 ms; returns at once while online.</summary>
@@ -72,7 +75,7 @@ public sealed class TCPClient : ITcpEvents
         try
         {
             int msgId = MessageCodec.Decode<BaseProto>(payload).MsgID;
-            Context.Log.Log("msgID:" + msgId + "len:" + payload.Length);
+            Context.Log.Trace("msgID:" + msgId + "len:" + payload.Length);
             m_control.msgHandler(msgId, payload);
         }
         catch (Exception failure)

@@ -37,6 +37,9 @@ internal sealed class TcpConnection
     private readonly IClock _clock;
     private readonly object _dropLock = new();
     private int _online;
+    private int _runningSeries;
+    private int _connectTried;
+    private int _everOnline;
     private Session? _session;
 
     /// <param name="remote">The server, or null when its setting names no IPv4 address: then no connect ever succeeds.</param>
@@ -52,6 +55,14 @@ internal sealed class TcpConnection
 
     public bool IsOnline => Volatile.Read(ref _online) == 1;
 
+    /// <summary>Read from any thread; a series counts as running from the drop until its last try has ended.</summary>
+    public LinkState State =>
+        IsOnline ? LinkState.Online
+        : Volatile.Read(ref _runningSeries) > 0 ? LinkState.Reconnecting
+        : Volatile.Read(ref _everOnline) == 1 ? LinkState.Lost
+        : Volatile.Read(ref _connectTried) == 1 ? LinkState.Unreachable
+        : LinkState.NotConnected;
+
     /// <summary>The server's address and port, read at each connect and kept after a drop.</summary>
     public string PeerAddress { get; private set; } = "";
 
@@ -62,6 +73,7 @@ internal sealed class TcpConnection
     public void Connect()
     {
         if (IsOnline) return;
+        Volatile.Write(ref _connectTried, 1);
         if (_remote is null) throw new InvalidOperationException(ServerAddress.NotIPv4(_host));
         _session?.Close();
         Socket socket = NewSocket(_remote);
@@ -98,6 +110,7 @@ internal sealed class TcpConnection
         var session = new Session(socket, new FrameCodec(_events.OnReceivedData, _diagnostics, _clock));
         Volatile.Write(ref _session, session);
         Volatile.Write(ref _online, 1);
+        Volatile.Write(ref _everOnline, 1);
         // The reads run on the pool's threads, never on the thread that connects.
         _ = Task.Run(() => ReadLoop(session));
         _events.OnConnected();
@@ -166,10 +179,23 @@ internal sealed class TcpConnection
     {
         lock (_dropLock)
         {
-            if (!ReferenceEquals(Volatile.Read(ref _session), session) || Interlocked.Exchange(ref _online, 0) == 0) return;
+            if (!ReferenceEquals(Volatile.Read(ref _session), session) || !IsOnline) return;
+            // Counted before going offline, so the link never reads as given up between the two.
+            Interlocked.Increment(ref _runningSeries);
+            Volatile.Write(ref _online, 0);
             session.Close();
             Task.Factory.StartNew(
-                () => _policy.RunSeries(() => IsOnline, Connect, _diagnostics),
+                () =>
+                {
+                    try
+                    {
+                        _policy.RunSeries(() => IsOnline, Connect, _diagnostics);
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _runningSeries);
+                    }
+                },
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             _events.OnDisconnected();
         }

@@ -5,8 +5,8 @@ using MeritPk.Ui;
 namespace MeritPk.Game.Screens;
 
 /// <summary>
-/// The root of the game screen: prepares the toolkit, adds the twelve views and hands them the main view,
-/// then connects. The model reaches the player-dependent views through it.
+/// The root of the game screen: prepares the toolkit, adds the twelve views and the link notice and hands them
+/// the main view, then connects. The model reaches the player-dependent views through it.
 /// </summary>
 public class MainPkWorld : Behaviour
 {
@@ -32,6 +32,9 @@ public class MainPkWorld : Behaviour
 
     /// <summary>The winner panel; empty until the screen has added its views.</summary>
     public WinModel? winModel;
+
+    /// <summary>The notice of an offline link, over the other views.</summary>
+    public LinkNoticeModel? linkNoticeModel;
 
     [StartStep]
     private void WorldStart()
@@ -78,7 +81,8 @@ public class MainPkWorld : Behaviour
         timeSecModel = AddComponent<TimeSecModel>();
         tipsModel = AddComponent<TipsModel>();
         winModel = AddComponent<WinModel>();
-        PkView[] views = [addTeamModel, builderpropModel, buttonModel, chatModel, comBuilderModel, comPropModel, entityModel, progressModel, rankModel, timeSecModel, tipsModel, winModel];
+        linkNoticeModel = AddComponent<LinkNoticeModel>();
+        PkView[] views = [addTeamModel, builderpropModel, buttonModel, chatModel, comBuilderModel, comPropModel, entityModel, progressModel, rankModel, timeSecModel, tipsModel, winModel, linkNoticeModel];
         foreach (PkView view in views) view.Init(main);
         PkModel.Instance?.Connect();
     }

@@ -40,6 +40,7 @@ public class LoginMain : Behaviour
     private void LoginStart()
     {
         Instance = this;
+        StoredUserId.DropIfTooLong(Services.Settings);
         UiContext ui = Services.Get<UiContext>();
         ui.Packages.AddPackage(PackagePath);
         Window first = Services.Settings.GetString(PolicySetting) != PolicyAgreed ? new PolicyPanel(ui) : new LoginPanel(ui);

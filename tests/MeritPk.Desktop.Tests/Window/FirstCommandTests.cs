@@ -62,23 +62,28 @@ public sealed class FirstCommandTests(XDisplay display)
         GameWindow other = screen.WaitForNewWindow(Title, [window.Handle], BothSaid);
         Tap(pointer, other, Design.Agree, BothSaid);
         Tap(pointer, other, Design.Login, BothSaid);
-        // Its player's login, and after it the server counting two clients: both games on the one server.
+        // Its player's login, and the server counting two clients since its last change: both games on the one server.
         bool ServedBoth()
         {
             List<string> lines = [.. server.Lines];
-            int login = lines.FindIndex(line => Regex.Match(line, PlayerLoggedIn()) is { Success: true } m && m.Groups[1].Value != $"{me}");
-            return login >= 0 && lines.Skip(login).Any(line => line.EndsWith(" clients 2", StringComparison.Ordinal));
+            bool login = lines.Any(line => Regex.Match(line, PlayerLoggedIn()) is { Success: true } m && m.Groups[1].Value != $"{me}");
+            return login && lines.LastOrDefault(line => line.StartsWith("clock ", StringComparison.Ordinal)) is { } state && state.EndsWith(" clients 2", StringComparison.Ordinal);
         }
         GameProcess.WaitFor(ServedBoth, "the server never served the second game beside the first", BothSaid);
         Assert.False(File.Exists(Path.Combine(second.StateFolder, LocalServer.LogFileName)), "the second game started a server of its own");
 
-        // Closing the first window quits its game, which stops its server and keeps both accounts in its state folder.
+        // Closing the first window quits its game, which stops its server and keeps both accounts in its data folder.
         screen.RequestClose(window.Handle);
         Assert.Equal(0, first.WaitForExit());
         Assert.Equal("game server stopped", server.Lines[^1]);
-        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.StateFolder, LocalServer.AccountsFileName)));
+        // The second game has lost its server with the first: its screen says so.
+        other.WaitForColour(LinkNoticeWindowTests.NoticeX, LinkNoticeWindowTests.NoticeY, LinkNoticeWindowTests.NoticeColour, "the second game's notice of the lost connection", BothSaid);
+        using JsonDocument accounts = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(first.DataFolder, LocalServer.AccountsFileName)));
         Assert.Equal(2, accounts.RootElement.GetProperty("Accounts").GetArrayLength());
         Assert.DoesNotContain(first.Lines, line => line.Contains("ALSA", StringComparison.Ordinal));
+        // The per-message trace stays in the log file, off the console.
+        Assert.DoesNotContain(first.Lines, line => line.StartsWith("msgID:", StringComparison.Ordinal));
+        Assert.Contains(File.ReadLines(Path.Combine(first.StateFolder, "merit-pk.log")), line => line.StartsWith("msgID:", StringComparison.Ordinal));
         Assert.Contains("no sound device: the game runs without sound", first.Lines);
     }
 
@@ -111,13 +116,13 @@ public sealed class FirstCommandTests(XDisplay display)
     private static string PlayerLoggedIn() => @"^player (\d+) logged in on connection \d+: new account$";
 
     /// <summary>Waits until the spot shows its colour (the screen has come), then taps it.</summary>
-    private static void Tap(FakeInput pointer, GameWindow window, Spot spot, Func<string> transcript)
+    internal static void Tap(FakeInput pointer, GameWindow window, Spot spot, Func<string> transcript)
     {
         window.WaitForColour(spot.X, spot.Y, spot.Colour, spot.What, transcript);
         TapAt(pointer, window, spot);
     }
 
-    private static void TapAt(FakeInput pointer, GameWindow window, Spot spot)
+    internal static void TapAt(FakeInput pointer, GameWindow window, Spot spot)
     {
         (int x, int y) = window.ScreenPoint(spot.X, spot.Y);
         pointer.MoveTo(x, y);
@@ -127,10 +132,10 @@ public sealed class FirstCommandTests(XDisplay display)
         pointer.LeftButton(down: false);
     }
 
-    private sealed record Spot(string What, float X, float Y, int Colour);
+    internal sealed record Spot(string What, float X, float Y, int Colour);
 
     /// <summary>Points of the game's UI package (assets/UIPK/Res) in design units, each with the colour it has there.</summary>
-    private static class Design
+    internal static class Design
     {
         // A button's raised face shades from top to bottom over all but the 6-unit lip below it; a button's spot is
         // 30 units in from its left, clear of the centred title, halfway down the face.

@@ -38,6 +38,7 @@ internal sealed class GameProcess : IDisposable
         if (display is not null) start.Environment["DISPLAY"] = display;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         // No sound device, whatever the machine has: the sound library may only try ALSA, and ALSA knows no card.
         start.Environment["ALSOFT_DRIVERS"] = "alsa";
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Home, "no-alsa-config");
@@ -49,11 +50,14 @@ internal sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>The folder that holds this game's settings ("config") and state ("state") folders.</summary>
+    /// <summary>The folder that holds this game's settings ("config"), state ("state") and data ("data") folders.</summary>
     public string Home { get; }
 
-    /// <summary>Where this game keeps its log and the local server's files.</summary>
+    /// <summary>Where this game keeps its log and the local server's log.</summary>
     public string StateFolder => Path.Combine(Home, "state", "merit-pk");
+
+    /// <summary>Where this game keeps the player's data: the local server's accounts.</summary>
+    public string DataFolder => Path.Combine(Home, "data", "merit-pk");
 
     /// <summary>What the game wrote so far, standard error marked.</summary>
     public IReadOnlyList<string> Lines

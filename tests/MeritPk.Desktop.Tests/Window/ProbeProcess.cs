@@ -31,6 +31,7 @@ internal sealed class ProbeProcess : IDisposable
         _home = TempFolder.New("meritpk-probe-");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         _process = Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
         _process.OutputDataReceived += (_, e) =>
         {

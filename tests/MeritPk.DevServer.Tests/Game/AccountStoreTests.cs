@@ -20,6 +20,7 @@ public sealed class AccountStoreTests : IDisposable
         saved.AdCount = 3;
         saved.TotalMerit = 1234;
         saved.LastRank = 7;
+        store.MarkChanged(saved);
         store.CreateBot(1, new Random(1));
         store.Save();
         Assert.False(store.Changed);
@@ -33,38 +34,106 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Same(back, reloaded.Find(saved.UserId));
         Assert.Null(reloaded.Find("bot-1"));
         Assert.Equal(saved.Id + 1, reloaded.Create().Id);
+        Assert.Null(reloaded.Damage);
+    }
+
+    public static TheoryData<string, string> DamagedRows => new()
+    {
+        { """{ "UserIdHash": "b", "Id": 5, "Role": null, "AdCount": 1, "TotalMerit": 10, "LastRank": 0 }""", "row 2: no Role" },
+        { """{ "UserIdHash": null, "Id": 5, "Role": "乙", "AdCount": 1, "TotalMerit": 10, "LastRank": 0 }""", "row 2: no UserIdHash" },
+        { """{ "UserIdHash": "b", "Role": "乙", "AdCount": 1, "TotalMerit": 10, "LastRank": 0 }""", "row 2: no Id" },
+        { """{ "UserIdHash": "b", "Id": 5, "Role": "乙", "AdCount": "many", "TotalMerit": 10, "LastRank": 0 }""", "row 2: a field of the wrong type" },
+        { "null", "row 2: not an account" },
+        { "7", "row 2: a field of the wrong type" },
+        { """{ "UserIdHash": "a", "Id": 6, "Role": "丙", "AdCount": 0, "TotalMerit": 0, "LastRank": 0 }""", "row 2: the same UserIdHash as an earlier row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRows))]
+    public void A_file_with_a_damaged_row_is_played_on_said_and_kept_aside_whole_at_the_first_write(string damagedRow, string said)
+    {
+        string text = $$"""
+            { "Accounts": [
+              { "UserIdHash": "a", "Id": 4, "Role": "甲", "AdCount": 2, "TotalMerit": 50, "LastRank": 3 },
+              {{damagedRow}}
+            ] }
+            """;
+        File.WriteAllText(DataFile, text);
+
+        var store = new AccountStore(DataFile, _log);
+        Assert.Equal(["甲"], store.All.Select(a => a.Role));
+        Assert.Contains(said, store.Damage);
+        Assert.Contains(store.Damage!, _log.Lines);
+        Assert.Equal(text, File.ReadAllText(DataFile));
+
+        store.Create();
+        Assert.Equal(text, File.ReadAllText(DataFile + ".corrupt"));
+        var reloaded = new AccountStore(DataFile, _log);
+        Assert.Equal(["甲", store.All[1].Role], reloaded.All.Select(a => a.Role));
+        Assert.Null(reloaded.Damage);
     }
 
     [Fact]
-    public void An_unreadable_file_is_logged_and_kept_aside_before_the_first_write()
+    public void An_unreadable_file_is_logged_and_kept_aside_without_covering_one_kept_aside_before()
     {
+        File.WriteAllText(DataFile + ".corrupt", "kept from before");
         File.WriteAllText(DataFile, "{ not json");
         var store = new AccountStore(DataFile, _log);
         Assert.Empty(store.All);
-        Assert.Contains(_log.Lines, l => l.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Contains("unreadable", store.Damage);
         Assert.Equal("{ not json", File.ReadAllText(DataFile));
 
         store.Create();
         store.Save();
-        Assert.Equal("{ not json", File.ReadAllText(DataFile + ".corrupt"));
+        Assert.Equal("{ not json", File.ReadAllText(DataFile + ".corrupt.1"));
+        Assert.Equal("kept from before", File.ReadAllText(DataFile + ".corrupt"));
         Assert.Single(new AccountStore(DataFile, _log).All);
     }
 
     [Fact]
-    public void Rows_that_would_break_the_lookups_are_skipped_and_the_rest_kept()
+    public void Two_stores_on_one_file_keep_each_others_accounts_and_gains()
     {
-        File.WriteAllText(DataFile, """
-            { "Accounts": [
-              { "UserIdHash": "a", "Id": 4, "Role": "甲" },
-              { "UserIdHash": "", "Id": 5, "Role": "乙" },
-              null,
-              { "UserIdHash": "a", "Id": 6, "Role": "丙" },
-              { "UserIdHash": "b", "Id": 9, "Role": "丁" }
-            ] }
-            """);
+        var first = new AccountStore(DataFile, _log);
+        var shared = first.Create();
+        first.Save();
+        var second = new AccountStore(DataFile, _log);
+
+        var mine = first.Create();
+        var theirs = second.Create();
+        Assert.NotEqual(mine.Id, theirs.Id);
+        // The same player earns on both servers between two saves.
+        first.Find(shared.UserId)!.TotalMerit += 100;
+        first.MarkChanged(shared);
+        var sharedThere = second.Find(shared.UserId)!;
+        sharedThere.TotalMerit += 20;
+        sharedThere.AdCount += 1;
+        second.MarkChanged(sharedThere);
+        second.Save();
+        first.Save();
+
+        var file = new AccountStore(DataFile, _log);
+        Assert.Equal(new[] { shared.Role, mine.Role, theirs.Role }.Order(), file.All.Select(a => a.Role).Order());
+        var both = file.Find(shared.UserId)!;
+        Assert.Equal((120L, 1), (both.TotalMerit, both.AdCount));
+        // Each store has taken in what the other wrote.
+        Assert.NotNull(first.All.SingleOrDefault(a => a.Role == theirs.Role));
+        Assert.Equal(120, first.Find(shared.UserId)!.TotalMerit);
+    }
+
+    [Fact]
+    public async Task A_save_waits_for_the_file_lock_another_server_holds()
+    {
         var store = new AccountStore(DataFile, _log);
-        Assert.Equal(["甲", "丁"], store.All.Select(a => a.Role));
-        Assert.Equal(10, store.Create().Id);
+        Task saved;
+        using (AccountFile.Lock(DataFile))
+        {
+            saved = Task.Run(() => store.Create());
+            Thread.Sleep(100);
+            Assert.False(saved.IsCompleted);
+            Assert.False(File.Exists(DataFile));
+        }
+        await saved.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Single(new AccountStore(DataFile, _log).All);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class PlayStyleTests
             // A builder now and then.
             if (second / speed % 60 == 30 && Dearest(casual) is ItemRow now) h.World.Handle(2, new BuilderProto { BuilderID = now.Id });
             h.Seconds(Math.Min(speed, 599 - second));
+            h.Clock.Advance(1); // the server's clock counts the real second, which paces the videos it credits
             h.Sent.Clear();
         }
 

@@ -16,25 +16,84 @@ public sealed class LoginTests
         Assert.NotEmpty(created.Role);
         Assert.IsType<WorldAddProto>(first[1]);
         Assert.IsType<SelfStateProto>(first[2]);
-        Assert.Equal(3, first.Count);
+        Assert.Equal(0, Assert.IsType<TeamStateProto>(first[3]).TeamID);
+        Assert.Equal(4, first.Count);
 
         h.World.Handle(2, new LoginProto { UserId = created.UserId });
         var again = h.Take(2);
         Assert.Equal(created.Role, Assert.IsType<Login_SProto>(again[0]).Role);
         Assert.IsType<WorldAddProto>(again[1]);
         Assert.IsType<SelfStateProto>(again[2]);
+        Assert.IsType<TeamStateProto>(again[3]);
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(2, false, 2)]
+    [InlineData(2, true, 0)]
+    public void Every_login_says_the_team_the_player_is_in_here(int joined, bool matchEnded, int told)
+    {
+        var h = new WorldHarness(new WorldRules { Bots = 0, MatchSeconds = 6, BreakSeconds = 3 });
+        var player = h.LogIn(1, team: joined);
+        h.Seconds(matchEnded ? 6 : 1);
+
+        h.World.Handle(2, new LoginProto { UserId = player.Account.UserId });
+        var team = h.Take(2).OfType<TeamStateProto>().Single();
+        Assert.Equal((player.Account.Id, told, player.Merit, player.Account.AdCount), (team.Id, team.TeamID, team.Merit, team.AdCount));
     }
 
     [Theory]
     [InlineData("no-such-account")]
     [InlineData("bot-1")]
-    public void Unknown_or_simulated_ids_get_a_new_account(string userId)
+    public void An_unknown_stored_id_gets_a_new_account_under_that_very_id(string userId)
     {
         var h = new WorldHarness(new WorldRules { Bots = 2 });
         h.World.Handle(1, new LoginProto { UserId = userId });
         var created = Assert.IsType<Create_SProto>(h.Take(1)[0]);
-        Assert.NotEqual(userId, created.UserId);
-        Assert.False(h.Accounts.Find(created.UserId)!.IsBot);
+        Assert.Equal(userId, created.UserId);
+        Assert.False(h.Accounts.Find(userId)!.IsBot);
+    }
+
+    [Fact]
+    public void An_overlong_stored_id_gets_a_fresh_one()
+    {
+        var h = new WorldHarness();
+        h.World.Handle(1, new LoginProto { UserId = new string('x', AccountStore.MaxKeptIdLength + 1) });
+        Assert.Equal(32, Assert.IsType<Create_SProto>(h.Take(1)[0]).UserId.Length);
+    }
+
+    [Fact]
+    public void Putting_the_kept_aside_file_back_gives_the_player_their_account_again()
+    {
+        string folder = TempFolder.New("devserver-accounts");
+        try
+        {
+            string file = Path.Combine(folder, "accounts.json");
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("kept-id"u8));
+            string row = $$"""{ "UserIdHash": "{{hash}}", "Id": 4, "Role": "甲", "AdCount": 5, "TotalMerit": 900, "LastRank": 2 }""";
+            File.WriteAllText(file, $$"""{ "Accounts": [ {{row.Replace("\"甲\"", "null", StringComparison.Ordinal)}} ] }""");
+
+            // The player's row is damaged: they play on a new account, under the id their client holds.
+            var damaged = new WorldHarness(dataFile: file);
+            damaged.World.Handle(1, new LoginProto { UserId = "kept-id" });
+            Assert.Equal("kept-id", damaged.Take(1).OfType<Create_SProto>().Single().UserId);
+            damaged.Accounts.Save();
+
+            // Repaired by hand and put back.
+            File.WriteAllText(file + ".corrupt", $$"""{ "Accounts": [ {{row}} ] }""");
+            File.Move(file + ".corrupt", file, overwrite: true);
+            var repaired = new WorldHarness(dataFile: file);
+            repaired.World.Handle(1, new LoginProto { UserId = "kept-id" });
+            repaired.World.Handle(1, new RankProto());
+            var back = repaired.Take(1);
+            Assert.Equal("甲", back.OfType<Login_SProto>().Single().Role);
+            Assert.Equal(5, back.OfType<SelfStateProto>().Single().AdCount);
+            Assert.Equal((900L, 2), (back.OfType<Rank_SProto>().Single().Me.Merit, back.OfType<Rank_SProto>().Single().LastRank));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -190,6 +249,7 @@ public sealed class RequestTests
         h.Seconds(10);
         Assert.Equal(40, h.World.Team1Merit);
         h.Seconds(60);
+        h.Clock.Advance(60);
         h.World.Handle(1, new RewardVideoProto()); // a second video restarts the two minutes, it does not stack
         Assert.Equal((2, 4L), (h.Last<SelfStateProto>(1).AdCount, h.Last<SelfStateProto>(1).MeritSpeed));
         h.Take(1);
@@ -198,6 +258,26 @@ public sealed class RequestTests
         h.Seconds(0.5);
         var ended = Assert.Single(h.Take(1).OfType<SelfStateProto>());
         Assert.Equal(2, ended.MeritSpeed);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.5, 1.0, 1.99 }, 1)]
+    [InlineData(new[] { 0.0, 2.0, 3.9, 4.0 }, 3)]
+    [InlineData(new[] { 0.0, 1.0, 2.5, 3.0, 4.5 }, 3)]
+    public void No_more_than_one_video_is_credited_within_a_videos_length(double[] reportedAt, int credited)
+    {
+        var h = new WorldHarness();
+        var player = h.LogIn(1, team: 1);
+        double start = h.Clock.Now;
+        foreach (double at in reportedAt)
+        {
+            h.Clock.Advance(start + at - h.Clock.Now);
+            h.World.Handle(1, new RewardVideoProto());
+            // Every report is answered with the player's state, credited or not.
+            Assert.Equal(player.Account.AdCount, h.Last<SelfStateProto>(1).AdCount);
+        }
+        Assert.Equal(credited, player.Account.AdCount);
+        Assert.Equal(credited, h.Log.Lines.Count(l => l.EndsWith("watched a video", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -209,6 +289,7 @@ public sealed class RequestTests
         h.World.Handle(1, new UsePropProto { ID = 30001 });
         Assert.Equal((0L, 1), (h.Last<SelfStateProto>(1).Merit, h.Last<SelfStateProto>(1).AdCount));
 
+        h.Clock.Advance(World.VideoSeconds);
         h.World.Handle(1, new RewardVideoProto());
         h.World.Handle(1, new UsePropProto { ID = 30001 });
         var used = h.Last<SelfStateProto>(1);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using MeritPk.DevServer.Game;
 using MeritPk.Engine.Time;
 using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
@@ -108,18 +109,38 @@ public sealed class GameServerTests
     [Fact]
     public async Task A_prop_use_after_a_video()
     {
-        using var h = new ServerHarness();
+        var clock = new ManualClock();
+        using var h = new ServerHarness(clock: clock);
         var client = await h.Connect();
         await client.LogIn();
         client.Send(new RewardVideoProto());
         Assert.Equal((1, 4L), await client.Expect<SelfStateProto>().ContinueWith(t => (t.Result.AdCount, t.Result.MeritSpeed)));
+        clock.Advance(World.VideoSeconds);
         client.Send(new RewardVideoProto());
         await client.Expect<SelfStateProto>();
         client.Send(new UsePropProto { ID = 30001 });
         var used = await client.Expect<SelfStateProto>();
+        clock.Advance(0.5); // the events go out with the next half second
         Assert.Equal((20L, 0), (used.Merit, used.AdCount));
         var prop = (await client.Expect<WorldOrderProto>(o => o.PropDatas.Count > 0)).PropDatas.Single();
         Assert.Equal(30001, prop.PropId);
+    }
+
+    [Fact]
+    public async Task Two_hundred_rapid_video_reports_are_credited_once_a_videos_length()
+    {
+        var clock = new ManualClock();
+        using var h = new ServerHarness(clock: clock);
+        var client = await h.Connect();
+        await client.LogIn();
+        for (int i = 0; i < 200; i++) client.Send(new RewardVideoProto());
+        var answers = new List<int>();
+        for (int i = 0; i < 200; i++) answers.Add((await client.Expect<SelfStateProto>()).AdCount);
+        Assert.All(answers, batteries => Assert.Equal(1, batteries));
+
+        clock.Advance(World.VideoSeconds);
+        for (int i = 0; i < 200; i++) client.Send(new RewardVideoProto());
+        for (int i = 0; i < 200; i++) Assert.Equal(2, (await client.Expect<SelfStateProto>()).AdCount);
     }
 
     [Fact]
@@ -149,9 +170,9 @@ public sealed class GameServerTests
         client.SendRaw(FrameCodec.Frame(MessageCodec.Encode(new WorldStartProto()))); // not a request
         // A framing error drops the rest of its read, so each bad header goes out once the one before was read.
         client.SendRaw(LengthHeader(-1));
-        await Until(() => h.Diagnostics.Count(FrameCodec.NegativeLength) == 1);
+        await Eventually.Until(() => h.Diagnostics.Count(FrameCodec.NegativeLength) == 1);
         client.SendRaw(LengthHeader(FrameCodec.MaxFramePayload + 1));
-        await Until(() => h.Diagnostics.Count(FrameCodec.LengthTooLarge) == 1);
+        await Eventually.Until(() => h.Diagnostics.Count(FrameCodec.LengthTooLarge) == 1);
         client.Send(new RankProto());
         await client.Expect<Rank_SProto>();
         Assert.Equal(3, h.Log.Lines.Count(l => l.Contains("dropped", StringComparison.Ordinal)));
@@ -202,15 +223,6 @@ public sealed class GameServerTests
         Assert.Contains(h.Log.Lines, l => l.StartsWith("malformed datagram", StringComparison.Ordinal));
     }
 
-    private static async Task Until(Func<bool> condition)
-    {
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), "the server did not get there");
-            await Task.Delay(5);
-        }
-    }
 
     private static byte[] LengthHeader(int length)
     {

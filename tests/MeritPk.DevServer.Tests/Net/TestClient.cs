@@ -76,15 +76,19 @@ internal sealed class TestClient : IDisposable
         return taken;
     }
 
-    /// <summary>Logs in and returns the account's reply (the creation or the login) after the world entry and self state.</summary>
+    /// <summary>Logs in and returns the account's reply (the creation or the login) after the world entry, self state and team state.</summary>
     public async Task<BaseProto> LogIn(string userId = "")
     {
         Send(new LoginProto { UserId = userId });
         var reply = await Expect<BaseProto>(m => m is Create_SProto or Login_SProto);
         await Expect<WorldAddProto>();
         await Expect<SelfStateProto>();
+        LastLoginTeam = await Expect<TeamStateProto>();
         return reply;
     }
+
+    /// <summary>The team state that came with the last login.</summary>
+    public TeamStateProto? LastLoginTeam { get; private set; }
 
     public void Dispose()
     {

@@ -235,7 +235,8 @@ public sealed class TcpLinkTests : IDisposable
         Assert.Same(RecordingInbox.Connected, _inbox.Next());
         Assert.True(_client.IsOnline);
         Assert.Equal(2, _log.Count(PeerLine("已连接")));
-        Assert.Equal(1, _log.Count(PeerLine("已断开连接")));
+        // The drop's thread logs the disconnect after it has started the series, which may have reconnected by then.
+        Assert.True(SpinWait.SpinUntil(() => _log.Count(PeerLine("已断开连接")) == 1, RecordingInbox.Patience));
         Assert.Equal(["断线重连失败。"], _diagnostics.Entries.Select(e => e.Text));
         Assert.Equal(2, _waits.Taken.Count);
 

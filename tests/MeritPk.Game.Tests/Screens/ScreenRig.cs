@@ -2,6 +2,7 @@ using System.Net;
 using MeritPk.Engine;
 using MeritPk.Game.Model;
 using MeritPk.Game.Model.Config;
+using MeritPk.Game.Net;
 using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Screens;
 using MeritPk.Game.Shell;
@@ -20,15 +21,19 @@ internal sealed class ScreenRig : SceneRig
 {
     public const double FrameSeconds = 0.05;
 
-    public ScreenRig(bool withPeer = true)
-        : this(LoopbackAddresses.Next(), withPeer)
+    /// <param name="reconnect">The link's reconnection waits, when the test steps them itself.</param>
+    public ScreenRig(bool withPeer = true, ReconnectPolicy? reconnect = null)
+        : this(LoopbackAddresses.Next(), withPeer, reconnect)
     {
     }
 
-    private ScreenRig(IPAddress server, bool withPeer)
+    /// <summary>A screen whose model connects to <paramref name="server"/>: a recording peer of its own, or a server already listening there.</summary>
+    public ScreenRig(IPAddress server, bool withPeer, ReconnectPolicy? reconnect = null)
         : base(new Dictionary<string, string> { ["ServerHost"] = server.ToString(), [ADMgr.ActivityClassSetting] = PhoneActivityClass }, FrameSeconds)
     {
+        Server = server;
         if (withPeer) Peer = RequestPeer.Start(server);
+        if (reconnect is not null) Host.Services.Add(reconnect);
         AddUiFrame("ui");
         Ui.Packages.AddPackage("UIPK/Res");
         Item_cfg.init(Host.Services.Resources);
@@ -60,6 +65,9 @@ internal sealed class ScreenRig : SceneRig
     public MainPkWorld World { get; }
 
     public RequestPeer? Peer { get; }
+
+    /// <summary>The address the model connects to.</summary>
+    public IPAddress Server { get; }
 
     public Component Main => World._mainView!;
 

@@ -21,7 +21,7 @@ public class ScreenRootTests
     }
 
     [Fact]
-    public void The_twelve_views_sit_on_the_root_object_in_their_order_and_the_model_connected_after_them()
+    public void The_twelve_views_and_the_link_notice_sit_on_the_root_object_in_their_order_and_the_model_connected_after_them()
     {
         using var rig = new ScreenRig();
 
@@ -29,6 +29,7 @@ public class ScreenRootTests
         [
             typeof(AddTeamModel), typeof(BuilderPropModel), typeof(ButtonModel), typeof(ChatModel), typeof(ComBuilderModel), typeof(ComPropModel),
             typeof(EntityModel), typeof(ProgressModel), typeof(RankModel), typeof(TimeSecModel), typeof(TipsModel), typeof(WinModel),
+            typeof(LinkNoticeModel),
         ];
         Assert.Equal(views, rig.World.GameObject.Behaviours.OfType<PkView>().Select(v => v.GetType()));
         Assert.Same(rig.World.winModel, WinModel.Instance);

@@ -2,6 +2,8 @@ using MeritPk.Engine;
 using MeritPk.Engine.Platform;
 using MeritPk.Engine.Settings;
 using MeritPk.Game.Model;
+using MeritPk.Game.Net;
+using MeritPk.Game.Net.Proto;
 using MeritPk.Game.Shell;
 using MeritPk.Game.Tests.Model;
 using MeritPk.Game.Tests.Support;
@@ -21,6 +23,7 @@ public sealed class LoginMainTests : IDisposable
     {
         foreach (ShellRig rig in _rigs) rig.Dispose();
         File.Delete(_settingsFile);
+        File.Delete(_settingsFile + ".corrupt");
     }
 
     /// <summary>Notes its object's name when the object comes alive, and whether a verification was stored by then.</summary>
@@ -219,6 +222,32 @@ public sealed class LoginMainTests : IDisposable
         Assert.Equal(GameObjects, launched.Activated.Select(name => name.Split(' ')[0]));
         Assert.Empty(launched.Rig.Showing<Window>());
         Assert.DoesNotContain(launched.Rig.Host.Log.Lines, line => line.StartsWith("AntiAddiction failed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_stored_userid_longer_than_a_login_can_carry_reads_as_never_written_and_its_file_is_kept_aside(int overLimit, bool kept)
+    {
+        int room = FrameCodec.MaxFramePayload - MessageCodec.Encode(new LoginProto { UserId = "" }).Length;
+        string userid = new('u', room + overLimit);
+        string content = $"{{\"{LoginMain.PolicySetting}\":\"{LoginMain.PolicyAgreed}\",\"{PkModel.UserIdSetting}\":\"{userid}\"}}";
+        File.WriteAllText(_settingsFile, content);
+
+        Launched launched = Launch();
+        using var peer = RequestPeer.Start(launched.Rig.Server);
+        launched.Rig.WithModel();
+        launched.Rig.Model!.Connect();
+        peer.WaitForClient();
+        launched.Rig.Frame();
+
+        // Whatever was stored, a login goes out, so the server answers and the player gets a team choice.
+        var login = Assert.IsType<LoginProto>(peer.NextRequest());
+        Assert.Equal(kept ? userid : "", login.UserId);
+        Assert.Equal(kept ? userid : "", launched.Services.Settings.GetString(PkModel.UserIdSetting));
+        Assert.Equal(LoginMain.PolicyAgreed, launched.Services.Settings.GetString(LoginMain.PolicySetting));
+        Assert.Equal(!kept, File.Exists(_settingsFile + ".corrupt"));
+        if (!kept) Assert.Equal(content, File.ReadAllText(_settingsFile + ".corrupt"));
     }
 
     [Fact]
