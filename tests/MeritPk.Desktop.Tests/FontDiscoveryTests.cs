@@ -62,6 +62,13 @@ public sealed class FontDiscoveryTests
         { HostPlatform.MacOS, ["Supplemental/Arial.ttf", "Supplemental/Arial Unicode.ttf"], "Supplemental/Arial Unicode.ttf", "Supplemental/Arial Unicode.ttf" },
         // Another platform's font names are not looked for; the CJK font alone serves when there is no Latin one.
         { HostPlatform.MacOS, ["segoeui.ttf", "STHeiti Light.ttc"], null, "STHeiti Light.ttc" },
+        // Noto Sans CJK a player installed, for all users or only their own, comes before the system's own CJK fonts.
+        { HostPlatform.Windows, ["Windows/Fonts/segoeui.ttf", "Windows/Fonts/msyh.ttf", "AppData/Local/Microsoft/Windows/Fonts/NotoSansSC-Regular.ttf"],
+          "AppData/Local/Microsoft/Windows/Fonts/NotoSansSC-Regular.ttf", "AppData/Local/Microsoft/Windows/Fonts/NotoSansSC-Regular.ttf" },
+        { HostPlatform.Windows, ["Windows/Fonts/segoeui.ttf", "Windows/Fonts/simhei.ttf", "Windows/Fonts/NotoSansCJKsc-Regular.otf"],
+          "Windows/Fonts/NotoSansCJKsc-Regular.otf", "Windows/Fonts/NotoSansCJKsc-Regular.otf" },
+        { HostPlatform.MacOS, ["Library/Fonts/Arial.ttf", "Library/Fonts/STHeiti Light.ttc", "Users/ann/Library/Fonts/NotoSansSC-Regular.otf"],
+          "Users/ann/Library/Fonts/NotoSansSC-Regular.otf", "Users/ann/Library/Fonts/NotoSansSC-Regular.otf" },
     };
 
     [Theory]
@@ -149,6 +156,21 @@ public sealed class FontDiscoveryTests
             string message = Assert.Single(choice.Messages);
             Assert.True(message.StartsWith($"{key} {named}: ", StringComparison.Ordinal) && message.EndsWith("looking on the system instead", StringComparison.Ordinal), $"{kind}: {message}");
         }
+    }
+
+    [Theory]
+    [InlineData(HostPlatform.Windows)]
+    [InlineData(HostPlatform.MacOS)]
+    [InlineData(HostPlatform.Linux)]
+    public void The_noto_collection_a_player_installed_gives_its_simplified_chinese_face_on_every_platform(HostPlatform platform)
+    {
+        // Named as Noto's collection, the fixture's face of the family looked for stands in for Noto Sans CJK SC.
+        string root = FontTree("fonts/NotoSansCJK-Regular.ttc");
+        FontCandidate noto = FontDiscovery.Candidates(platform).Cjk[0];
+        Assert.Equal(("NotoSansCJK-Regular.ttc", "Noto Sans CJK SC", true), (noto.FileName, noto.FaceName, noto.CoversLatin));
+        FontChoice choice = FontDiscovery.Choose(platform, [], [noto with { FaceName = "Merit Fixture Han" }], "", "", [root]);
+        Assert.Equal(new FontFace(Path.Combine(root, "fonts/NotoSansCJK-Regular.ttc"), 2), choice.Cjk);
+        Assert.Equal(choice.Cjk, choice.Latin);
     }
 
     [Fact]

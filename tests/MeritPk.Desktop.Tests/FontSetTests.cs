@@ -55,8 +55,10 @@ public sealed class FontSetTests
         }));
         Assert.Equal(expected, drawn);
 
-        using var fonts = FontSet.FromFiles(new FontChoice(null, new FontFace(Collection, face), []), _ => { });
+        var reports = new List<string>();
+        using var fonts = FontSet.FromFiles(new FontChoice(null, new FontFace(Collection, face), []), reports.Add);
         Assert.True(fonts.HasFonts);
+        Assert.Equal([$"font chosen for all text: {Collection} (face {face})"], reports);
         // Each glyph advances one em.
         Assert.Equal(80, fonts.MeasureWidth("功德", 40), 0.5f);
     }
@@ -83,6 +85,8 @@ public sealed class FontSetTests
         { "cut in the table directory", real => real[..40] },
         { "cut after the directory", real => real[..2048] },
         { "a collection", real => [.. "ttcf"u8, .. real[4..]] },
+        { "its loca record moved", _ => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fonts", "broken", "moved-loca.ttf")) },
+        { "its glyf record moved", _ => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fonts", "broken", "moved-glyf.ttf")) },
     };
 
     [Theory]
@@ -97,6 +101,7 @@ public sealed class FontSetTests
 
         Assert.True(fonts.HasFonts, kind);
         Assert.Contains(reports, r => r.StartsWith($"font {broken} cannot be used", StringComparison.Ordinal));
+        Assert.Equal($"font chosen for all text: {system.Cjk}", reports[^1]);
         using var cjkAlone = FontSet.FromFiles(new FontChoice(null, system.Cjk, []), _ => { });
         Assert.Equal(cjkAlone.MeasureWidth("功德 A1", 40), fonts.MeasureWidth("功德 A1", 40));
     }
@@ -120,7 +125,9 @@ public sealed class FontSetTests
         string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         Assert.True(File.Exists(noto) && File.Exists(droid) && File.Exists(dejavu), ".ci/run installs fonts-noto-cjk, fonts-droid-fallback and fonts-dejavu-core");
         using var one = FontSet.FromFiles(new FontChoice(null, new FontFace(noto, 2), []), _ => { });
-        using var chain = FontSet.FromFiles(new FontChoice(new FontFace(dejavu), new FontFace(droid), []), _ => { });
+        var reports = new List<string>();
+        using var chain = FontSet.FromFiles(new FontChoice(new FontFace(dejavu), new FontFace(droid), []), reports.Add);
+        Assert.Equal([$"fonts chosen, in the order text falls back through them: {dejavu}, then {droid}"], reports);
         // A CJK character's advance is its em (whole pixels): Noto's taller ascenders must not make its letters smaller.
         Assert.Equal(chain.MeasureWidth("功德", 100), one.MeasureWidth("功德", 100), 2f);
     }

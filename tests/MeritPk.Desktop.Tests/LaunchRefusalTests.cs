@@ -38,7 +38,9 @@ public sealed class LaunchRefusalTests
         Assert.Contains(message, game.Transcript);
         Assert.Equal(args[0].Contains("Hots", StringComparison.Ordinal), game.Lines.Contains("stderr: usage: MeritPk.Desktop [--KEY VALUE]... [--screenshot FILE [--frames N]]"));
         Assert.DoesNotContain(game.Lines, line => !line.StartsWith("stderr: ", StringComparison.Ordinal));
-        Assert.False(Directory.Exists(game.StateFolder), "the game started far enough to log");
+        // The game went no further than to log why it stopped.
+        string logged = Assert.Single(File.ReadAllLines(Path.Combine(game.StateFolder, "merit-pk.log")));
+        Assert.StartsWith(message["stderr: ".Length..], logged, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -51,6 +53,7 @@ public sealed class LaunchRefusalTests
         Assert.Equal(3, game.WaitForExit());
         string expected = deadDisplay ? $"stderr: no display: DISPLAY={display} cannot be opened" : "stderr: no display: DISPLAY and WAYLAND_DISPLAY are unset";
         Assert.Contains(game.Lines, line => line.StartsWith(expected, StringComparison.Ordinal));
+        Assert.StartsWith(expected["stderr: ".Length..], File.ReadAllText(Path.Combine(game.StateFolder, "merit-pk.log")), StringComparison.Ordinal);
         // No server was started for a game that cannot be seen.
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("local server on", StringComparison.Ordinal));
     }

@@ -1,21 +1,38 @@
-#!/usr/bin/python3
-"""Draws every picture and the click sound of the screen package.
+#!/usr/bin/env python3
+"""Draws every picture and the click sound of the screen package, and the game's icon.
 
-    /usr/bin/python3 tools/art/make_art.py [package folder, default assets/UIPK/Res]
+    python3 tools/art/make_art.py [package folder, default assets/UIPK/Res] [--fonts FOLDER] [--icons FOLDER]
 
 Needs Pillow and numpy (Debian: python3-pil, python3-numpy) and the Noto CJK fonts (fonts-noto-cjk) for the
-words drawn into pictures. Drawing is deterministic: running it again writes the same files.
+words drawn into pictures: NotoSansCJK-Bold.ttc and NotoSerifCJK-Bold.ttc, looked for in the system's font
+folders unless --fonts names the folder that holds them. The icon goes to src/MeritPk.Desktop/Icon unless
+--icons names another folder. Drawing is deterministic: running it again writes the same files.
 """
+import argparse
+import importlib.util
 import math
+import os
 import struct
 import sys
 from pathlib import Path
 
-import numpy as np
-from PIL import Image, ImageDraw, ImageFilter, ImageFont
+
+def check_modules():
+    missing = [f"{module} (Debian: {package}; or pip install {pip})"
+               for module, package, pip in (("numpy", "python3-numpy", "numpy"), ("PIL", "python3-pil", "Pillow"))
+               if importlib.util.find_spec(module) is None]
+    if missing:
+        raise SystemExit("make_art.py cannot run; it needs the Python modules " + " and ".join(missing))
+
+
+check_modules()
+
+import numpy as np  # noqa: E402  (after the check, which names the package when it is missing)
+from PIL import Image, ImageDraw, ImageFilter, ImageFont  # noqa: E402
 
 SS = 4  # supersampling: shapes are drawn this many times larger, then scaled down smoothly
-FONT_DIR = Path("/usr/share/fonts/opentype/noto")
+FONT_FILES = ("NotoSansCJK-Bold.ttc", "NotoSerifCJK-Bold.ttc")
+FONT_DIR = None  # set by main: the folder that holds FONT_FILES
 
 RED = (206, 52, 40)
 RED_DARK = (110, 22, 18)
@@ -31,9 +48,37 @@ CREAM = (255, 244, 214)
 SKIN = (246, 206, 160)
 
 
+def font_folders():
+    """Where Linux, macOS and Windows keep fonts, system-wide and the user's own."""
+    home = Path.home()
+    folders = [Path("/usr/share/fonts"), Path("/usr/local/share/fonts"),
+               Path(os.environ.get("XDG_DATA_HOME", home / ".local" / "share")) / "fonts", home / ".fonts",
+               Path("/Library/Fonts"), home / "Library" / "Fonts"]
+    for variable, tail in (("WINDIR", "Fonts"), ("LOCALAPPDATA", "Microsoft/Windows/Fonts")):
+        if os.environ.get(variable):
+            folders.append(Path(os.environ[variable]) / tail)
+    return [f for f in folders if f.is_dir()]
+
+
+def find_font_folder(given):
+    """The folder holding both Noto CJK collections: the one given, or the first font folder that has them."""
+    if given is not None:
+        folder = Path(given)
+        lacking = [name for name in FONT_FILES if not (folder / name).is_file()]
+        if lacking:
+            raise SystemExit(f"--fonts {folder}: {' and '.join(lacking)} not there")
+        return folder
+    for root in font_folders():
+        for found in root.rglob(FONT_FILES[0]):
+            if (found.parent / FONT_FILES[1]).is_file():
+                return found.parent
+    raise SystemExit(f"make_art.py needs the fonts {' and '.join(FONT_FILES)} (Debian: fonts-noto-cjk; "
+                     "or download Noto Sans CJK and Noto Serif CJK) in a font folder, or their folder named with --fonts")
+
+
 def font(size, serif=False):
     """The Simplified Chinese face of a Noto CJK collection."""
-    path = FONT_DIR / ("NotoSerifCJK-Bold.ttc" if serif else "NotoSansCJK-Bold.ttc")
+    path = FONT_DIR / FONT_FILES[1 if serif else 0]
     for index in range(10):
         face = ImageFont.truetype(str(path), size, index=index)
         if face.getname()[0].endswith(" SC"):
@@ -567,7 +612,37 @@ BUTTONS = {
 }
 
 
-def main(folder):
+# ---------------------------------------------------------------------------------------------- the icon
+
+def app_icon(folder):
+    """The game's icon: the wooden fish on a red tile under the word 功德, as a 1024 px PNG, a Windows .ico,
+    a macOS .icns and the BMP the window shows."""
+    global SS
+    # Drawn 16 times over in 96 units, so even the 1024 px size is scaled down, never up.
+    kept, SS = SS, 16
+    try:
+        c = Canvas(96, 96)
+        c.rect((0, 0, 96, 96), GOLD_DARK, radius=20)
+        c.gradient((3, 3, 93, 93), shade(RED, 1.2), RED_DARK, radius=17)
+        c.glow((48, 52), 34, (255, 220, 150, 110))
+        c.text((48, 20), "功德", 22, GOLD, serif=True, stroke=1, stroke_fill=RED_DARK)
+        c.ellipse((16, 36, 80, 84), (190, 110, 50), outline=(96, 46, 18), width=2)
+        c.arc((25, 48, 71, 76), 190, 350, (96, 46, 18), 3)
+        c.ellipse((60, 52, 69, 61), (60, 30, 12))
+        c.line([(74, 40), (87, 28)], (130, 80, 40), 4)
+        c.ellipse((83, 22, 93, 32), (150, 96, 48))
+        big = c.image.resize((1024, 1024), Image.LANCZOS)
+    finally:
+        SS = kept
+    out = Path(folder)
+    out.mkdir(parents=True, exist_ok=True)
+    big.save(out / "MeritPk.png", optimize=True)
+    big.save(out / "MeritPk.ico", sizes=[(16, 16), (24, 24), (32, 32), (48, 48), (64, 64), (128, 128), (256, 256)])
+    big.save(out / "MeritPk.icns")
+    big.resize((64, 64), Image.LANCZOS).save(out / "MeritPk.bmp")
+
+
+def main(folder, icons):
     out = Path(folder)
     out.mkdir(parents=True, exist_ok=True)
     Image.new("RGBA", (4, 4), (255, 255, 255, 255)).save(out / "pixel.png")
@@ -608,7 +683,15 @@ def main(folder):
     bar(out / "tug1.png", 1020, 20, RED)
     bar(out / "tug2.png", 1020, 20, BLUE)
     click_wav(out / "btn.wav")
+    app_icon(icons)
 
 
 if __name__ == "__main__":
-    main(sys.argv[1] if len(sys.argv) > 1 else Path(__file__).resolve().parents[2] / "assets" / "UIPK" / "Res")
+    root = Path(__file__).resolve().parents[2]
+    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("package", nargs="?", default=root / "assets" / "UIPK" / "Res", help="the package folder to draw into")
+    parser.add_argument("--fonts", help="the folder holding " + " and ".join(FONT_FILES))
+    parser.add_argument("--icons", default=root / "src" / "MeritPk.Desktop" / "Icon", help="the folder for the icon files")
+    arguments = parser.parse_args()
+    FONT_DIR = find_font_folder(arguments.fonts)
+    main(arguments.package, arguments.icons)

@@ -1,4 +1,4 @@
-#!/usr/bin/python3
+#!/usr/bin/env python3
 """Composes and renders the background music, assets/Sound/bgm1.ogg to bgm18.ogg.
 
 Each tune is calm temple music in a Chinese pentatonic mode: a low drone, a melody on zither, flute or
@@ -8,20 +8,37 @@ a stone-hall reverb. Everything follows from the tune's number (its seed), so a 
 The player waits 20 to 30 s of silence after each clip, checking every 10 s, so each tune ends about a
 second before a whole ten seconds: the silence after it is then close to 20 s.
 
-Needs python3-numpy and vorbis-tools (oggenc, oggdec). Run from anywhere: /usr/bin/python3 tools/music/make_music.py
+Needs numpy (Debian: python3-numpy) and vorbis-tools (oggenc, oggdec). Run from anywhere: python3 tools/music/make_music.py
 """
 
 import argparse
+import importlib.util
 import os
+import shutil
 import subprocess
 import sys
 import tempfile
 import wave
 
-import numpy as np
 
-import synth
-from synth import RATE
+def check_dependencies():
+    """Names every missing piece before the minutes of rendering, not in a traceback after them."""
+    missing = []
+    if importlib.util.find_spec("numpy") is None:
+        missing.append("the Python module numpy (Debian: python3-numpy; or pip install numpy)")
+    for tool in ("oggenc", "oggdec"):
+        if shutil.which(tool) is None:
+            missing.append(f"the program {tool} (Debian: vorbis-tools)")
+    if missing:
+        raise SystemExit("make_music.py cannot run; it needs " + ", and ".join(missing))
+
+
+check_dependencies()
+
+import numpy as np  # noqa: E402  (after the check, which names the package when it is missing)
+
+import synth  # noqa: E402
+from synth import RATE  # noqa: E402
 
 TUNES = 18
 SEED = 20261227

@@ -25,12 +25,19 @@ public static class FontDiscovery
     private static readonly FontCandidate[] LinuxLatin =
         [new("DejaVuSans.ttf"), new("LiberationSans-Regular.ttf"), new("NotoSans-Regular.ttf"), new("FreeSans.ttf"), new("arial.ttf")];
 
-    private static readonly FontCandidate[] LinuxCjk =
+    // Noto Sans CJK as a player installs it on any platform: the whole collection, or the simplified Chinese face alone.
+    private static readonly FontCandidate[] NotoCjk =
     [
         new("NotoSansCJK-Regular.ttc", "Noto Sans CJK SC", CoversLatin: true),
-        new("NotoSansCJK-Medium.ttc", "Noto Sans CJK SC Medium", CoversLatin: true),
         new("NotoSansCJKsc-Regular.otf", CoversLatin: true),
         new("NotoSansSC-Regular.otf", CoversLatin: true),
+        new("NotoSansSC-Regular.ttf", CoversLatin: true),
+    ];
+
+    private static readonly FontCandidate[] LinuxCjk =
+    [
+        .. NotoCjk,
+        new("NotoSansCJK-Medium.ttc", "Noto Sans CJK SC Medium", CoversLatin: true),
         new("SourceHanSansSC-Regular.otf", CoversLatin: true),
         new("wqy-microhei.ttc", "WenQuanYi Micro Hei", CoversLatin: true),
         new("wqy-zenhei.ttc", "WenQuanYi Zen Hei", CoversLatin: true),
@@ -44,6 +51,7 @@ public static class FontDiscovery
 
     private static readonly FontCandidate[] WindowsCjk =
     [
+        .. NotoCjk,
         new("msyh.ttc", "Microsoft YaHei", CoversLatin: true),
         new("msyh.ttf", CoversLatin: true),
         new("simhei.ttf"),
@@ -55,6 +63,7 @@ public static class FontDiscovery
 
     private static readonly FontCandidate[] MacCjk =
     [
+        .. NotoCjk,
         new("PingFang.ttc", "PingFang SC", CoversLatin: true),
         new("Hiragino Sans GB.ttc", "Hiragino Sans GB W3", CoversLatin: true),
         new("Hiragino Sans GB.ttc", "Hiragino Sans GB", CoversLatin: true),
@@ -211,7 +220,10 @@ public static class FontDiscovery
             }
             int? chosen = best ?? (faceNames.Count == 0 || firstIfNoMatch ? first : null);
             problem = first is null ? faceProblem : null;
-            return chosen is int index ? new FontFace(path, collection ? index : null) : null;
+            if (chosen is not int index) return null;
+            // Read and checked whole now, so that a damaged face is passed over for the next candidate.
+            var chosenFace = new FontFace(path, collection ? index : null);
+            return chosenFace.LoadAndKeep(out problem) ? chosenFace : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

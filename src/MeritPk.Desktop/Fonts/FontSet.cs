@@ -35,6 +35,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private readonly FontSystem? _system;
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
     private readonly System.Text.StringBuilder _measured = new();
+    private readonly List<string> _loaded = [];
 
     /// <summary>What a design size is multiplied by to give the first face's letters their designed size.</summary>
     private readonly float _sizeScale = 1;
@@ -50,6 +51,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             settings.ExistingTexture = firstAtlas;
             settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasSize, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
         }
+        // A glyph the checks let through that still fails, or would not fit the atlas, is left out rather than failing a frame.
+        var loader = new GuardedFontLoader(AtlasSize / 2, report);
+        settings.FontLoader = loader;
         var system = new FontSystem(settings);
         int count = 0;
         foreach ((string name, byte[] data) in fontFiles)
@@ -61,7 +65,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             }
             try
             {
+                loader.Name = name;
                 system.AddFont(data);
+                _loaded.Add(name);
                 if (count++ == 0) _sizeScale = SizeScale(SfntFace.EmShare(data));
             }
             catch (Exception e)
@@ -84,7 +90,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Whether any font was loaded; without one, text is measured by a fixed rule and not drawn.</summary>
     public bool HasFonts => _system is not null;
 
-    /// <summary>The chosen faces, each read out of its file; one that cannot be read or used is reported and left out.</summary>
+    /// <summary>
+    /// The chosen faces, each read out of its file; one that cannot be read or used is reported and left out,
+    /// and the faces finally used are reported last.
+    /// </summary>
     public static FontSet FromFiles(FontChoice choice, Action<string> report, Texture2D? firstAtlas = null)
     {
         var files = new List<(string, byte[])>();
@@ -93,7 +102,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             if (face.Load(out string? problem) is byte[] data) files.Add((face.ToString(), data));
             else report($"font {face} cannot be used: {problem}");
         }
-        return new FontSet(files, report, firstAtlas);
+        var fonts = new FontSet(files, report, firstAtlas);
+        if (fonts._loaded.Count == 1) report($"font chosen for all text: {fonts._loaded[0]}");
+        else if (fonts._loaded.Count > 1) report($"fonts chosen, in the order text falls back through them: {string.Join(", then ", fonts._loaded)}");
+        return fonts;
     }
 
     /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' square.</summary>

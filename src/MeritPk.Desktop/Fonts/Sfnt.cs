@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace MeritPk.Desktop.Fonts;
@@ -8,10 +9,10 @@ internal readonly record struct SfntTable(uint Tag, uint CheckSum, uint Offset, 
 
 /// <summary>
 /// One face of a TrueType or OpenType file, or of a collection (.ttc) of them: its table directory, read and
-/// checked against the file's length. The rasteriser trusts a font's table directory and reads past the end
-/// of a short or cut file, which ends the process rather than raising an error, so nothing reaches it
-/// unchecked. It cannot read collections either: <see cref="Standalone"/> copies one face's tables out
-/// into a font of its own.
+/// checked against the file's length (each table inside it, and all of them together no longer than it, so
+/// a copy of the face is never larger than its file). The rasteriser cannot read collections:
+/// <see cref="Standalone"/> copies one face's tables out into a font of its own, and <see cref="Problem"/>
+/// checks such a font throughout before the rasteriser may read it.
 /// </summary>
 internal sealed class SfntFace
 {
@@ -24,9 +25,15 @@ internal sealed class SfntFace
     private const int MaxTables = 256;
     private const int MaxFaces = 1024;
     private const ushort EnglishUs = 0x409;
+    private const int MaxNameBytes = 6 + 12 * 0xFFFF + 2 * 0xFFFF;
+    private const long MaxFileBytes = 256L << 20;
+
+    // Fonts already found safe, while they are in use: the font set checks what it is given, mostly what
+    // a face's Load has just checked, and the trial drawing is worth doing once.
+    private static readonly ConditionalWeakTable<byte[], object> Safe = [];
 
     // The tables the rasteriser looks up and reads.
-    private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx")];
+    private static readonly uint[] RequiredTables = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("maxp")];
 
     private SfntFace(uint version, SfntTable[] tables)
     {
@@ -45,6 +52,8 @@ internal sealed class SfntFace
         collection = false;
         Span<byte> header = stackalloc byte[HeaderSize];
         if (!ReadAt(file, 0, header)) return "too short to be a font";
+        // A face is read into memory whole; the largest CJK collections are a tenth of this.
+        if (file.Length > MaxFileBytes) return "too large to be a font";
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(header);
         if (tag == CollectionTag)
         {
@@ -83,14 +92,20 @@ internal sealed class SfntFace
         return ReadDirectory(file, start, out problem);
     }
 
-    /// <summary>Null for bytes the rasteriser can read safely (a single font, whole), else why not.</summary>
+    /// <summary>
+    /// Null for bytes the rasteriser can read safely (a single font, whole, whose every offset and count it
+    /// follows stays inside, and which it draws a few letters of without failing), else why not.
+    /// </summary>
     public static string? Problem(byte[] data)
     {
+        if (Safe.TryGetValue(data, out _)) return null;
         using var stream = new MemoryStream(data, writable: false);
         string? problem = CountFaces(stream, out _, out bool collection);
         if (problem is not null) return problem;
         if (collection) return "a font collection (.ttc): one face of it must be taken out first";
-        ReadDirectory(stream, 0, out problem);
+        if (ReadDirectory(stream, 0, out problem) is not SfntFace face) return problem;
+        problem = FontCheck.Problem(data, face.Tables) ?? FontCheck.TrialProblem(data);
+        if (problem is null) Safe.AddOrUpdate(data, Safe);
         return problem;
     }
 
@@ -123,7 +138,8 @@ internal sealed class SfntFace
         var names = new List<string>();
         bool regular = true;
         if (Find(Tag("name")) is not SfntTable table || table.Length < 6) return (names, regular);
-        byte[] data = new byte[table.Length];
+        // Records and strings lie within 16-bit counts and offsets of the table's start; a longer table is not read whole.
+        byte[] data = new byte[Math.Min(table.Length, MaxNameBytes)];
         if (!ReadAt(file, table.Offset, data)) return (names, regular);
         int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(2));
         int storage = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
@@ -203,6 +219,7 @@ internal sealed class SfntFace
             return null;
         }
         var tables = new SfntTable[count];
+        long total = 0;
         for (int i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> record = directory.AsSpan(i * TableRecordSize, TableRecordSize);
@@ -214,6 +231,12 @@ internal sealed class SfntFace
                 problem = "cut short: a table lies past the end of the file";
                 return null;
             }
+            total += tables[i].Length;
+        }
+        if (total > file.Length)
+        {
+            problem = "its tables overlap: together they are longer than the file";
+            return null;
         }
         var face = new SfntFace(version, tables);
         problem = face.Lack();

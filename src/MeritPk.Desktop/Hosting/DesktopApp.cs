@@ -17,6 +17,7 @@ internal static class DesktopApp
     public static int Run(string[] args, SceneComposer compose, string? assetsRoot = null, Action<DesktopGame>? watch = null, bool startsLocalServer = false)
     {
         NumberCulture.Apply();
+        LaunchNotices notices = LaunchNotices.ForThisProcess();
         Dictionary<string, string> defaults = [];
         LaunchOptions options;
         try
@@ -26,18 +27,17 @@ internal static class DesktopApp
         }
         catch (LaunchException e)
         {
-            Console.Error.WriteLine(e.Message);
-            if (e.WithUsage) Console.Error.Write(Usage.Text(defaults));
+            notices.Refuse(e.Message, e.WithUsage ? Usage.Text(defaults) : null);
             return 2;
         }
         if (options.HelpRequested)
         {
-            Console.Write(Usage.Text(defaults));
+            notices.Inform(Usage.Text(defaults));
             return 0;
         }
         if (DisplayCheck.Missing(Environment.GetEnvironmentVariable) is string noDisplay)
         {
-            Console.Error.WriteLine(noDisplay);
+            notices.Refuse(noDisplay);
             return 3;
         }
 
@@ -45,7 +45,7 @@ internal static class DesktopApp
         // The window exists from here, still hidden: SDL has tried the display.
         if (DisplayCheck.FellBack(Environment.GetEnvironmentVariable) is string invisible)
         {
-            Console.Error.WriteLine(invisible);
+            notices.Refuse(invisible, gameLog: game.Log);
             return 3;
         }
         LocalServer? server = null;
@@ -60,12 +60,15 @@ internal static class DesktopApp
             }
             catch (LaunchException e)
             {
-                Console.Error.WriteLine(e.Message);
+                notices.Refuse(e.Message, gameLog: game.Log);
                 return 2;
             }
         }
         try
         {
+            // The font and the UI package are loaded as the game starts; their faults show over its first frames.
+            notices.Watch(game.Log);
+            if (!notices.ConsoleSeen) game.FrameDrawn += _ => notices.ShowCrippling(game.Window.Handle);
             watch?.Invoke(game);
             game.Run();
             return game.ExitCode;

@@ -92,7 +92,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public EngineServices Engine { get; private set; } = null!;
 
     /// <summary>The console and the game's log file, from the start.</summary>
-    internal IGameLog Log => _log;
+    internal GameLog Log => _log;
 
     public Scene Scene { get; private set; } = null!;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using MeritPk.Desktop.Platform;
 
 namespace MeritPk.Desktop.Hosting;
 
@@ -8,7 +9,6 @@ namespace MeritPk.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
     private static readonly string[] InvisibleDrivers = ["offscreen", "dummy"];
 
     /// <summary>Before anything opens: the reason there is no display to open, or null.</summary>
@@ -40,6 +40,6 @@ internal static class DisplayCheck
         return $"no display: {shown} cannot be opened, so the game window cannot show; check that the display server runs and that this user may use it";
     }
 
-    [DllImport(Sdl)]
+    [DllImport(SdlLibrary.Name)]
     private static extern IntPtr SDL_GetCurrentVideoDriver();
 }

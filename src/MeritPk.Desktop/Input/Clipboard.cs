@@ -1,13 +1,11 @@
 using System.Runtime.InteropServices;
+using MeritPk.Desktop.Platform;
 
 namespace MeritPk.Desktop.Input;
 
 /// <summary>The system clipboard's text, through the SDL library the window already runs on.</summary>
 internal static class Clipboard
 {
-    // The file MonoGame's own SDL package ships; already loaded by the window.
-    private const string Sdl = "libSDL2-2.0.so.0";
-
     /// <summary>The clipboard's text, or null when it holds none or cannot be read.</summary>
     public static string? ReadText()
     {
@@ -30,9 +28,9 @@ internal static class Clipboard
         }
     }
 
-    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr SDL_GetClipboardText();
 
-    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_free(IntPtr memory);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using MeritPk.Desktop.Platform;
 
 namespace MeritPk.Desktop.Input;
 
@@ -11,7 +12,6 @@ namespace MeritPk.Desktop.Input;
 /// </summary>
 internal sealed class MouseButtonEvents : IDisposable
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
@@ -66,9 +66,9 @@ internal sealed class MouseButtonEvents : IDisposable
         return 1;
     }
 
-    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
 
-    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(EventFilter filter, IntPtr userData);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using MeritPk.Desktop.Platform;
 
 namespace MeritPk.Desktop.Rendering;
 
@@ -11,8 +12,6 @@ internal sealed class ExposureWatch : IDisposable
 {
     private const uint WindowEventType = 0x200;
     private const byte Shown = 1, Exposed = 3, Restored = 9;
-
-    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2.dylib", "libSDL2-2.0.0.dylib"];
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -30,15 +29,11 @@ internal sealed class ExposureWatch : IDisposable
     {
         _filter = OnEvent;
         _filterPointer = Marshal.GetFunctionPointerForDelegate(_filter);
-        foreach (string name in LibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(ExposureWatch).Assembly, null, out IntPtr library)) continue;
-            if (!NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out IntPtr add) ||
-                !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out IntPtr remove)) continue;
-            Marshal.GetDelegateForFunctionPointer<WatchCall>(add)(_filterPointer, IntPtr.Zero);
-            _remove = Marshal.GetDelegateForFunctionPointer<WatchCall>(remove);
-            return;
-        }
+        IntPtr library = SdlLibrary.Handle;
+        if (library == IntPtr.Zero || !NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out IntPtr add) ||
+            !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out IntPtr remove)) return;
+        Marshal.GetDelegateForFunctionPointer<WatchCall>(add)(_filterPointer, IntPtr.Zero);
+        _remove = Marshal.GetDelegateForFunctionPointer<WatchCall>(remove);
     }
 
     /// <summary>Whether the window was shown or exposed since the last call.</summary>

@@ -34,6 +34,9 @@ public sealed class GameLog : IGameLog, IDisposable
         get { lock (_gate) return _file?.FilePath; }
     }
 
+    /// <summary>Raised with each line after it is written, on the thread that wrote it.</summary>
+    public event Action<string>? Logged;
+
     /// <summary>Where the desktop game writes its log file by default.</summary>
     public static string DefaultFilePath => Path.Combine(UserFolders.State, "merit-pk.log");
 
@@ -44,19 +47,22 @@ public sealed class GameLog : IGameLog, IDisposable
 
     private void Write(string line, bool toConsole)
     {
-        lock (_gate)
+        lock (_gate) WriteLocked(line, toConsole);
+        Logged?.Invoke(line);
+    }
+
+    private void WriteLocked(string line, bool toConsole)
+    {
+        if (toConsole) _console.WriteLine(line);
+        if (_file is null) return;
+        try
         {
-            if (toConsole) _console.WriteLine(line);
-            if (_file is null) return;
-            try
-            {
-                _file.WriteLine(line);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                _console.WriteLine($"log file write failed ({e.Message}); logging to the console only");
-                CloseFile();
-            }
+            _file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            _console.WriteLine($"log file write failed ({e.Message}); logging to the console only");
+            CloseFile();
         }
     }
 

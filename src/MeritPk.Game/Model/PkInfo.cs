@@ -22,10 +22,10 @@ public class PkInfo
     public List<RankInfo> rank1 { get; set; } = [];
     public List<RankInfo> rank2 { get; set; } = [];
 
-    public List<PkTeamData> Team1 { get; } = [];
+    public Roster Team1 { get; } = [];
 
     /// <summary>Every member not in team 1.</summary>
-    public List<PkTeamData> Team2 { get; } = [];
+    public Roster Team2 { get; } = [];
 
     /// <summary>Build events not yet shown; the banner view takes the ones it serves.</summary>
     public List<BuilderData> Builders { get; } = [];

@@ -205,17 +205,18 @@ public partial class PkModel
         Log.Trace("onRank");
     }
 
-    /// <summary>A member stays in the roster where it first appeared; team 1 goes to Team1, any other number to Team2.</summary>
+    /// <summary>
+    /// A member stays in the roster where it first appeared; team 1 goes to Team1, any other number to Team2.
+    /// Each member costs two id lookups, so a server's message of any size is merged in time linear in it.
+    /// </summary>
     private void MergeRoster(List<PkTeamData> members)
     {
         foreach (PkTeamData member in members)
         {
-            if (HasMember(pkInfo.Team1, member.Id) || HasMember(pkInfo.Team2, member.Id)) continue;
+            if (pkInfo.Team1.HasMember(member.Id) || pkInfo.Team2.HasMember(member.Id)) continue;
             (member.Team == 1 ? pkInfo.Team1 : pkInfo.Team2).Add(member);
         }
     }
-
-    private static bool HasMember(List<PkTeamData> roster, int id) => roster.Exists(m => m.Id == id);
 
     protected void SaveUserId()
     {

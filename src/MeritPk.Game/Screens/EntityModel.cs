@@ -47,7 +47,7 @@ public class EntityModel : PkView
     }
 
     /// <summary>Handles the first roster entry without a figure: one figure per role, a repeated role leaves the roster.</summary>
-    private void NextFigure<T>(Dictionary<string, T> figures, List<PkTeamData> roster, string item) where T : Entity1Item
+    private void NextFigure<T>(Dictionary<string, T> figures, Roster roster, string item) where T : Entity1Item
     {
         int n = figures.Count;
         if (n >= roster.Count) return;

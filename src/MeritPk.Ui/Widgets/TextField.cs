@@ -142,7 +142,11 @@ public class TextField : UiObject
         ITextMeasurer measurer = FindContext()?.Measurer ?? FixedTextMeasurer.Instance;
         List<TextSpan> spans = _markup ? Typography.Markup.Parse(_text, ReadsLinks) : [new TextSpan(_text, null, null)];
         float wrapWidth = _singleLine || _autoSize == AutoSize.Both ? 0 : Width;
-        _lines = TextLayout.Lay(spans, measurer, _fontSize, wrapWidth, LineSpacing);
+        // A text stays inside the field's box where the box does not grow with it; what is cut off is never
+        // laid out, so a long text costs only what it shows.
+        float maxWidth = _autoSize == AutoSize.Both ? 0 : Width;
+        float maxHeight = _autoSize == AutoSize.None ? Height : 0;
+        _lines = TextLayout.Lay(spans, measurer, _fontSize, wrapWidth, LineSpacing, maxWidth, maxHeight);
         if (_autoSize != AutoSize.None)
         {
             _laying = true;

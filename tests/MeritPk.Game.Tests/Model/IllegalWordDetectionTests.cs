@@ -45,12 +45,22 @@ public sealed class IllegalWordDetectionTests : IDisposable
     // A word at the very end, and a start character at the last position.
     [InlineData("ab", "xxab", "xx**")]
     [InlineData("ab", "xxa", "xxa")]
-    // Up to ten characters a word is found wherever it starts.
+    // A word is found whatever its length, also with skip characters in it.
     [InlineData("abcdefghij", "xxabcdefghijyy", "xx**********yy")]
     [InlineData("abcdefgh", "abcdefgh", "********")]
-    // From the eleventh on, each character from the tenth to the last but one must end some listed word.
-    [InlineData("abcdefghijk", "abcdefghijk", "abcdefghijk")]
-    [InlineData("abcdefghijk,zj", "abcdefghijk", "***********")]
+    [InlineData("sgkxbqrupdh", "say sgkxbqrupdh now", "say *********** now")]
+    [InlineData("sgkxbqrupdhw", "SGKXBQRUPDHW", "************")]
+    [InlineData("abcdefghijklmnop", "abcdefgh-ijklmnop!", "*****************!")]
+    [InlineData("abcdefghijklmnopqrstuvwx", "xabcdefghijklmnopqrstuvwx", "x************************")]
+    [InlineData("abcdefghijklmnopqrstuvwxyzabcdefghijklmn", "abcdefghijklmnopqrstuvwxyzabcdefghijklmn", "****************************************")]
+    [InlineData("一二三四五六七八九十百千万", "说一二三四五六七八九十百千万了", "说*************了")]
+    // A long word cut short, or broken by a character that is no skip character, is not found.
+    [InlineData("abcdefghijkl", "abcdefghijk", "abcdefghijk")]
+    [InlineData("abcdefghijkl", "abcdefghij.kl", "abcdefghij.kl")]
+    [InlineData("abcdefghij-klmn", "abcdefghij-klmn", "abcdefghij-klmn")]
+    // The first listed candidate at a start wins, long or short, and the scan goes on behind it.
+    [InlineData("abcdefghijkl,abcdefghijklmnopq", "abcdefghijklmnopq", "************mnopq")]
+    [InlineData("abcdefghijklmnopq,mnopq", "abcdefghijklmnopq mnopq", "***************** *****")]
     public void Filter_masks_each_found_word(string words, string text, string expected)
     {
         IllegalWordDetection.Init(words.Split(','));
@@ -94,12 +104,22 @@ public sealed class IllegalWordDetectionTests : IDisposable
     public void Finds_exactly_what_a_plain_candidate_lookup_finds(int seed, int wordCount)
     {
         // A small alphabet with a capital, skip characters and long words makes starts, skips and the
-        // length limits meet often.
+        // length limits meet often. Long words (up to 48 characters) share a letter with the short ones,
+        // but start with none of theirs, so that a short word found first does not hide them, and end with
+        // z, so that their other letters mostly end no word.
         const string letters = "abcA\u4E00";
+        const string longLetters = "cdeE\u4E8C";
         const string withSkips = letters + " -\u3001";
+        const string noise = withSkips + "dez\u4E8C";
         var random = new Random(seed);
         string Run(string alphabet, int length) => new([.. Enumerable.Range(0, length).Select(_ => alphabet[random.Next(alphabet.Length)])]);
-        string[] words = [.. Enumerable.Range(0, wordCount).Select(n => Run(n % 2 == 0 ? letters : withSkips, random.Next(1, 14)))];
+        string Word(int n) => (n % 4) switch
+        {
+            0 => Run(longLetters[1..], 1) + Run(longLetters, random.Next(9, 47)) + "z",
+            2 => Run(letters, random.Next(1, 14)),
+            _ => Run(withSkips, random.Next(1, 14)),
+        };
+        string[] words = [.. Enumerable.Range(0, wordCount).Select(Word)];
         string Listed() => words[random.Next(words.Length)];
         IllegalWordDetection.Init([.. words]);
         var reference = new WordScanReference(words);
@@ -109,9 +129,9 @@ public sealed class IllegalWordDetectionTests : IDisposable
             // Listed words, some with a character dropped in, between runs of noise.
             string text = string.Concat(Enumerable.Range(0, random.Next(0, 6)).Select(_ => random.Next(3) switch
             {
-                0 => Run(withSkips, random.Next(0, 8)),
+                0 => Run(noise, random.Next(0, 8)),
                 1 => Listed(),
-                _ => Listed() is var word ? word.Insert(random.Next(word.Length + 1), Run(withSkips, 1)) : "",
+                _ => Listed() is var word ? word.Insert(random.Next(word.Length + 1), Run(noise, 1)) : "",
             }));
             Dictionary<int, int> expected = reference.Detect(text);
             Assert.Equal(expected, IllegalWordDetection.DetectIllegalWords(text));

@@ -4,7 +4,7 @@ namespace MeritPk.Game.Tests.Model;
 
 /// <summary>
 /// The scan in its plainest form: the candidate built as a string and looked up in a set at every point the
-/// bit tables allow. The filter must find exactly what this finds.
+/// bit tables allow, until it is longer than the longest word. The filter must find exactly what this finds.
 /// </summary>
 internal sealed class WordScanReference
 {
@@ -14,6 +14,7 @@ internal sealed class WordScanReference
     private readonly byte[] _startCache = new byte[65536];
     private readonly bool[] _endCache = new bool[65536];
     private readonly HashSet<char> _skip = [.. IllegalWordDetection.SkipList];
+    private readonly int _longest;
 
     public WordScanReference(IEnumerable<string> words)
     {
@@ -27,6 +28,7 @@ internal sealed class WordScanReference
             _startCache[w[0]] = (byte)Math.Max(_startCache[w[0]], m);
             _endCache[w[^1]] = true;
             _words.Add(w);
+            _longest = Math.Max(_longest, w.Length);
         }
     }
 
@@ -43,7 +45,7 @@ internal sealed class WordScanReference
             if (_startCache[begin] != 0 && (_fastLength[begin] & 1) != 0) found[p] = 1;
             string candidate = begin.ToString();
             int skip = 0;
-            for (int i = 1; p + i < scan.Length; i++)
+            for (int i = 1; p + i < scan.Length && candidate.Length < _longest; i++)
             {
                 char c = scan[p + i];
                 if (_skip.Contains(c))
@@ -62,9 +64,7 @@ internal sealed class WordScanReference
                         p += i;
                         break;
                     }
-                    continue;
                 }
-                if (k > _startCache[begin]) break;
             }
             p++;
         }

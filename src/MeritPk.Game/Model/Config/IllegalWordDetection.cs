@@ -127,7 +127,8 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
             // A longer word found at this start replaces it (and covers it).
             if (startCache[begin] != 0 && (fastLength[begin] & 1) != 0) hits.Add(p, 1);
             // The candidate is the path from the root: skipped characters leave it as it is. Once it is
-            // no listed word's beginning, nothing later at this start can be found.
+            // no listed word's beginning, nothing later at this start can be found; that alone ends a start,
+            // so a word is found whatever its length.
             int candidate = wordsTrie.Child(WordTrie.Root, begin);
             int skip = 0;
             for (int i = 1; candidate != WordTrie.None && p + i < end; i++)
@@ -150,9 +151,7 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
                         p += i;
                         break;
                     }
-                    continue;
                 }
-                if (k > startCache[begin]) break;
             }
             p++;
         }
