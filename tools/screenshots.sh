@@ -31,7 +31,8 @@ cleanup() {
     [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
     rm -rf "$WORK"
 }
-trap cleanup EXIT INT TERM
+trap cleanup EXIT
+trap "exit 1" INT TERM
 
 cd "$ROOT"
 dotnet build MeritPk.sln -v quiet -nologo >"$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
@@ -63,25 +64,45 @@ window() {
     xdotool search --sync --onlyvisible --name "Merit PK" | head -n 1
 }
 
-# tap X Y [PAUSE]: a tap at a point in design units, through the letterbox of the window as it opened.
-tap() {
+# window_point X Y: a point in design units as the window's pixel "X Y", through the letterbox of the window.
+window_point() {
     eval "$(xdotool getwindowgeometry --shell "$(window)")"
-    point=$(awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
+    awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
         s = w / 1080 < h / 1920 ? w / 1080 : h / 1920
-        printf "%d %d", (w - 1080 * s) / 2 + x * s, (h - 1920 * s) / 2 + y * s }')
-    xdotool mousemove --sync --window "$(window)" $point click 1
+        printf "%d %d", (w - 1080 * s) / 2 + x * s, (h - 1920 * s) / 2 + y * s }'
+}
+
+# tap X Y [PAUSE]: a tap at a point in design units.
+tap() {
+    xdotool mousemove --sync --window "$(window)" $(window_point "$1" "$2") click 1
     sleep "${3:-0.6}"
 }
 
+# until_green X Y: waits, at most 4 seconds, until the window is green at a point in design units.
+until_green() {
+    set -- $(window_point "$1" "$2")
+    for attempt in $(seq 40); do
+        import -window "$(window)" -crop "1x1+$1+$2" +repage -depth 8 txt:- |
+            awk -F'[(),]' 'NR == 2 && $4 > $3 + 30 && $4 > $5 { found = 1 } END { exit !found }' && return
+        sleep 0.1
+    done
+}
+
+# shot NAME: grabs the window; a grab that comes out all black (the window not drawn into yet) is taken again.
 shot() {
-    import -window "$(window)" "$OUT/$1.png"
+    for attempt in 1 2 3 4 5; do
+        import -window "$(window)" "$OUT/$1.png"
+        [ "$(convert "$OUT/$1.png" -format '%[fx:maxima]' info:)" != 0 ] && break
+        sleep 0.3
+    done
     echo "wrote $OUT/$1.png"
 }
 
-# match_over: waits until the server's clock shows the match over: past 600, or back at the start of the next.
-match_over() {
-    until awk '$1 == "clock" { if ($2 >= 600 || (seen && $2 < last)) over = 1; last = $2; seen = 1 } END { exit !over }' "$WORK/server.log"; do
-        sleep 0.2
+# match_end: waits until the game has the server's word that the match ended (message 20003 in the game's
+# log file, which each launch starts afresh).
+match_end() {
+    until grep -q '^msgID:20003len:' "$WORK/state/merit-pk/merit-pk.log" 2>/dev/null; do
+        sleep 0.1
     done
 }
 
@@ -92,6 +113,11 @@ JOIN_TEAM1="290 1786"
 BUILDER="128 1786"
 PROPS="334 1786"
 RANKING="746 1786"
+SPEEDUP="540 1786"
+FIRST_PROP="276 362"
+OPEN_GROUND="540 1300"
+# The picture of a group-1 banner of team 1 (a build's is red, a prop's green).
+TEAM1_BANNER_PICTURE="30 870"
 
 enter_game() {
     tap $LOGIN 3
@@ -106,17 +132,23 @@ tap $AGREE 2
 shot login
 stop
 
-# About 12 members a team, the player in team 1, shouts and builds going on; then both shops and the ranking.
-server 23 2
+# The match as the game plays it out of the box, 12 simulated players and the player in team 1: a video
+# (it earns the battery the first prop costs), the prop used with the prop shop open and grabbed when its
+# banner shows (a build of team 1 comes to the same place), both shops, the ranking.
+server 12 2
 client agreed
 enter_game
-sleep 14
-shot game-12
+tap $SPEEDUP 0.8
+shot video
+sleep 2.5
 tap $PROPS 1
+tap $FIRST_PROP 0.1
+until_green $TEAM1_BANNER_PICTURE
 shot prop-shop
 tap $BUILDER 1
 shot builder-shop
-tap 540 300 1
+tap $OPEN_GROUND 8
+shot game-12
 tap $RANKING 2
 shot ranking
 stop
@@ -129,11 +161,11 @@ sleep 16
 shot game-75
 stop
 
-# The winner panel: a fast match, grabbed just after it ends.
-server 40 30
+# The winner panel: a fast match, grabbed as it ends, while the 15 seconds between matches (2.5 here) run.
+server 40 6
 client agreed
 enter_game
-match_over
-sleep 0.5
+match_end
+sleep 0.6
 shot winner
 stop

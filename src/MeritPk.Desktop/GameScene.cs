@@ -22,7 +22,8 @@ internal static class GameScene
     public static void Compose(Scene scene, UiContext ui)
     {
         EngineServices services = scene.Services;
-        services.Phone.Register(services.BuildSetting(ADMgr.ActivityClassSetting), new DesktopActivity(services.Log, DesktopActivity.DefaultVideoLength));
+        var activity = new DesktopActivity(DesktopActivity.DefaultVideoLength, LoginMain.PackageName);
+        services.Phone.Register(services.BuildSetting(ADMgr.ActivityClassSetting), activity);
 
         GameObject gameMain = scene.CreateObject("gameMain");
         gameMain.AddComponent<GameMain>();
@@ -39,7 +40,9 @@ internal static class GameScene
         knok.AddComponent<ADMgr>();
 
         GameObject login = scene.CreateObject("login");
+        // The phone side's stand-ins sit on the one object that lives from launch.
         services.Add<IAgeVerificationKit>(login.AddComponent<DesktopAgeCheck>());
+        login.AddComponent(activity);
         LoginMain loginMain = login.AddComponent<LoginMain>();
         (loginMain.gameMain, loginMain.UIPanel, loginMain.knok) = (gameMain, uiPanel, knok);
         login.Activate();

@@ -465,6 +465,19 @@ def offer_icons(out):
         c.save(out / f"{item}.png")
 
 
+def video_still(path):
+    """The picture of the desktop's stand-in video: a pagoda at dusk on a 16:9 screen."""
+    c = Canvas(960, 540)
+    c.gradient((0, 0, 960, 540), (70, 40, 90), (236, 150, 80))
+    c.glow((480, 300), 160, (255, 224, 160, 170))
+    c.rect((0, 450, 960, 540), (52, 30, 22))
+    tower = Canvas(96, 96)
+    pagoda(tower)
+    big = tower.image.resize((288 * SS, 288 * SS), Image.LANCZOS)
+    c.image.alpha_composite(big, (336 * SS, 240 * SS))
+    c.save(path)
+
+
 # ---------------------------------------------------------------------------------------------- winners, medals
 
 def winner(path, team_words, robe, dark):
@@ -639,8 +652,8 @@ def main(folder, icons):
     login_backdrop(out / "login_bg.png")
     plaque(out / "plaque.png")
     paper(out / "policy_bg.png", 900, 1100)
-    panel(out / "shop_builder.png", 1000, 548, (70, 30, 26), (40, 16, 14))
-    panel(out / "shop_prop.png", 1000, 660, (22, 62, 50), (12, 34, 28))
+    panel(out / "shop_builder.png", 512, 506, (70, 30, 26), (40, 16, 14))
+    panel(out / "shop_prop.png", 512, 612, (22, 62, 50), (12, 34, 28))
     panel(out / "rank_bg.png", 900, 1300, (58, 34, 72), (30, 18, 40))
     panel(out / "win_bg.png", 700, 760, (80, 30, 24), (36, 14, 12))
     hero(out / "hero1.png", RED, RED_DARK)
@@ -649,6 +662,7 @@ def main(folder, icons):
     plate(out / "plate2.png", (130, 180, 255), BLUE_DARK)
     bubble(out / "bubble.png")
     offer_icons(out)
+    video_still(out / "video_still.png")
     winner(out / "Buddha1.png", "一队胜利", RED, RED_DARK)
     winner(out / "Buddha2.png", "二队胜利", BLUE, BLUE_DARK)
     medal(out / "rank_1.png", 1, (250, 206, 70), (170, 120, 20))
@@ -658,8 +672,8 @@ def main(folder, icons):
         button_face(out / f"{name}_up.png", width, height, color, pressed=False)
         button_face(out / f"{name}_down.png", width, height, color, pressed=True)
     for name, color in (("cell_builder", (120, 52, 40)), ("cell_prop", (36, 100, 80))):
-        cell_face(out / f"{name}_up.png", 960, 104, color, pressed=False)
-        cell_face(out / f"{name}_down.png", 960, 104, color, pressed=True)
+        cell_face(out / f"{name}_up.png", 492, 100, color, pressed=False)
+        cell_face(out / f"{name}_down.png", 492, 100, color, pressed=True)
     banner(out / "banner1.png", RED, RED_DARK, flip=False)
     banner(out / "banner2.png", BLUE, BLUE_DARK, flip=False)
     shout_banner(out / "shout1.png", RED, RED_DARK)

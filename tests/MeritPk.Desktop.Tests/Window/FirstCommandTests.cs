@@ -155,14 +155,15 @@ public sealed class FirstCommandTests(XDisplay display)
         public static readonly Spot Video = new("the video button", 442 + 30, BandRow, 0x976B2E);
         public static readonly Spot Ranking = new("the ranking button", 648 + 30, BandRow, 0x774FA7);
 
-        // The prop shop opens at 40, 432 and the builder shop at 40, 1096, their lists at 20, 84 inside, rows
-        // 104 high and 8 apart; each spot is at a row's middle height, near its right end: clear of its texts and
-        // of the tip and winner panels that may float over the middle.
-        public static readonly Spot FirstBuilder = new("the first builder offer", 40 + 20 + 940, 1096 + 84 + 52, 0x6F372D);
-        public static readonly Spot SecondProp = new("the second prop", 40 + 20 + 940, 432 + 84 + 112 + 52, 0x295E4E);
+        // The prop shop opens at 20, 236 and the builder shop beside it at 548, 236, their lists at 10, 76 inside,
+        // rows 100 high and 6 apart; each spot is at a row's middle height, near its right end: clear of its texts
+        // and of the tip and winner panels that may float over the middle.
+        public static readonly Spot FirstBuilder = new("the first builder offer", 548 + 10 + 470, 236 + 76 + 50, 0x6F372D);
+        public static readonly Spot SecondProp = new("the second prop", 20 + 10 + 470, 236 + 76 + 106 + 50, 0x295E4E);
 
-        // The yard between the top band (230 high) and the prop shop: nothing but the ground that closes the shops.
-        public static readonly Spot EmptyGround = new("empty ground", 540, 330, 0x523342);
+        // The yard's middle, below the banners and shouts and between the two teams' cards: nothing but the
+        // ground that closes the shops.
+        public static readonly Spot EmptyGround = new("empty ground", 540, 1300, 0x5D382B);
     }
 
     /// <summary>The lines of the local server's log in a game's state folder.</summary>

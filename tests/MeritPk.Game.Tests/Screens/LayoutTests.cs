@@ -39,7 +39,10 @@ public class LayoutTests
     private static RectF FigureBox(Entity1Item figure) =>
         Union(figure.Children.Where(c => c is not Group && c.IsShown && c.Group != figure.mchatgr).Select(OnStage));
 
-    private static ScreenRig FullScreen(int members)
+    private const string OwnRole = "我";
+
+    /// <param name="ownPlace">Where in team 1's roster the player's own entry stands, if anywhere.</param>
+    private static ScreenRig FullScreen(int members, int? ownPlace = null)
     {
         var rig = new ScreenRig(withPeer: false);
         rig.Apply(new TeamStateProto { TeamID = 1 });
@@ -48,7 +51,12 @@ public class LayoutTests
             rig.Match.Team1.Add(new PkTeamData { Id = i, Role = "甲" + i, Team = 1 });
             rig.Match.Team2.Add(new PkTeamData { Id = 1000 + i, Role = "乙" + i, Team = 2 });
         }
-        rig.Seconds((members + 1) * Tick);
+        if (ownPlace is int place)
+        {
+            rig.Player.Role = OwnRole;
+            rig.Match.Team1.Insert(place, new PkTeamData { Id = 999, Role = OwnRole, Team = 1 });
+        }
+        rig.Seconds((members + 2) * Tick);
         return rig;
     }
 
@@ -200,6 +208,51 @@ public class LayoutTests
         rig.TapGround();
         rig.Seconds(0.5);
         Assert.False(builders.comBuilder.IsShown || props.comProp.IsShown, "a tap on the yard closes both");
+    }
+
+    /// <summary>Where a player who joins a team of up to seventeen stands: the places a shop must leave free.</summary>
+    private const int PlacesKeptInView = 18;
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(33)]
+    [InlineData(75)]
+    public void With_both_shops_open_every_banner_and_the_players_own_card_stay_in_view(int members)
+    {
+        // The player joined after as many others as the kept places allow; the rest came later.
+        using var rig = FullScreen(members, ownPlace: Math.Min(members, PlacesKeptInView - 1));
+        rig.World.comPropModel!.Show();
+        rig.World.comBuilderModel!.Show();
+        foreach ((int item, int team) in new[] { (10001, 1), (20001, 2), (10003, 1), (20003, 2) })
+            rig.Match.Builders.Add(new BuilderData { ItemId = item, Team = team, Role = OwnRole, MeritSpeed = 5 });
+        foreach ((int prop, int team) in new[] { (30001, 1), (30001, 2), (30004, 1), (30004, 2) })
+            rig.Match.Props.Add(new PropData { PropId = prop, Team = team, Role = OwnRole });
+        rig.Match.Shoutings.Add(new ShoutingData { Type = 1, Team = 1, Role = OwnRole, Chat = "一队加油" });
+        rig.Match.Shoutings.Add(new ShoutingData { Type = 1, Team = 2, Role = "乙2", Chat = "二队加油" });
+        rig.Seconds(0.5);
+
+        RectF[] shops = [OnStage(rig.World.comPropModel.comProp), OnStage(rig.World.comBuilderModel.comBuilder)];
+        Assert.True(rig.World.comPropModel.comProp.IsShown && rig.World.comBuilderModel.comBuilder.IsShown);
+        var banners = new List<(string What, RectF Where)>();
+        foreach (Component banner in rig.World.builderpropModel!.builderpropNode.Children.Cast<Component>())
+            banners.Add((banner.GetType().Name, Union([OnStage(banner.GetChild("icon")!), OnStage(banner.GetChild("title")!)])));
+        Assert.Equal(8, banners.Count);
+        foreach (string side in new[] { "chat2_left", "chat2_right" })
+        {
+            Assert.True(rig.Child<Component>(side).IsShown);
+            banners.Add((side, OnStage(rig.Child<Component>(side))));
+        }
+
+        Entity1Item own = rig.World.entityModel!.Entity1Dic[OwnRole];
+        IEnumerable<Entity1Item> kept = rig.World.entityModel.Entity1Dic.Values.Take(PlacesKeptInView)
+            .Concat(rig.World.entityModel.Entity2Dic.Values.Take(PlacesKeptInView));
+        foreach (RectF shop in shops)
+        {
+            foreach ((string what, RectF where) in banners)
+                Assert.False(Meet(shop, where), $"the shop at {shop} hides {what} at {where}");
+            Assert.False(Meet(shop, FigureBox(own)), $"the shop at {shop} hides the player's own card at {FigureBox(own)}");
+            Assert.All(kept, f => Assert.False(Meet(shop, FigureBox(f)), $"the shop at {shop} hides {f.data!.Role} at {FigureBox(f)}"));
+        }
     }
 
     private static string ShownPictures(Component button) =>
