@@ -209,4 +209,38 @@ public sealed class GuardedFontSourceTests
         Assert.Equal(1, inner.Rasterised);
         Assert.Single(reports);
     }
+
+    [Theory]
+    [InlineData("cff.otf")]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc")]
+    public void A_cff_font_draws_from_the_rasteriser_s_copy_alone(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Fonts", file);
+        var reports = new List<string>();
+        (GuardedFontSource source, WeakReference<byte[]> fileBytes) = Guarded(path, reports);
+        using (source)
+        {
+            // The walks must not keep the file's array: the rasteriser holds the font already.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(fileBytes.TryGetTarget(out _));
+
+            int glyph = source.GetGlyphId('A') ?? throw new Xunit.Sdk.XunitException("no A");
+            source.GetGlyphMetrics(glyph, 40, out _, out int x0, out int y0, out int x1, out int y1);
+            var bitmap = new byte[(x1 - x0) * (y1 - y0)];
+            source.RasterizeGlyphBitmap(glyph, 40, bitmap, 0, x1 - x0, y1 - y0, x1 - x0);
+            Assert.Empty(reports);
+            Assert.Contains(bitmap, b => b != 0);
+        }
+    }
+
+    // Apart, so no local of the test holds the file's bytes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (GuardedFontSource, WeakReference<byte[]>) Guarded(string path, List<string> reports)
+    {
+        var face = new FontFace(path, path.EndsWith(".ttc", StringComparison.Ordinal) ? 2 : null);
+        byte[] font = face.Load(out string? problem) ?? throw new Xunit.Sdk.XunitException(problem);
+        return (GuardedFontSource.Over(font, 1024, path, reports.Add), new WeakReference<byte[]>(font));
+    }
 }

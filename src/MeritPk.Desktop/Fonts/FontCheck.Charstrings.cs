@@ -2,9 +2,14 @@ namespace MeritPk.Desktop.Fonts;
 
 internal static partial class FontCheck
 {
-    /// <summary>The glyphs of a checked CFF font, each walked as the rasteriser would draw it; null for a TrueType font.</summary>
-    public static CffGlyphs? CffGlyphsOf(byte[] font)
+    /// <summary>
+    /// The glyphs of a checked CFF font, each walked as the rasteriser would draw it; null for a TrueType font.
+    /// The walks read <paramref name="walked"/> when given (the same bytes held elsewhere, e.g. the rasteriser's
+    /// own copy), so the file's array need not stay alive for them.
+    /// </summary>
+    public static CffGlyphs? CffGlyphsOf(byte[] font, ReadOnlyMemory<byte> walked = default)
     {
+        if (!walked.IsEmpty && walked.Length != font.Length) throw new ArgumentException("the walked bytes are not the font's", nameof(walked));
         using var stream = new MemoryStream(font, writable: false);
         if (SfntFace.Read(stream, 0, out _) is not SfntFace face) return null;
         try
@@ -13,7 +18,7 @@ internal static partial class FontCheck
             if (checkedFace.Has("glyf") || !checkedFace.Has("CFF ")) return null;
             CffLayout layout = checkedFace.CheckCffOutlines();
             SfntTable table = face.Tables.First(t => t.Tag == TagOf("CFF "));
-            return new CffGlyphs(font, (int)table.Offset, (int)table.Length, layout);
+            return new CffGlyphs((walked.IsEmpty ? font : walked).Slice((int)table.Offset, (int)table.Length), layout);
         }
         catch (FontFault)
         {
@@ -27,7 +32,7 @@ internal static partial class FontCheck
     /// build an outline of millions of points; such a glyph is not drawn. Each glyph is walked once, when
     /// first drawn, so a font of 65,535 glyphs costs nothing at start.
     /// </summary>
-    internal sealed class CffGlyphs(byte[] font, int start, int length, CffLayout layout)
+    internal sealed class CffGlyphs(ReadOnlyMemory<byte> cffTable, CffLayout layout)
     {
         private const int MaxSteps = 1 << 16;
         private const int MaxNesting = 10;
@@ -54,8 +59,8 @@ internal static partial class FontCheck
         // Steps through the charstring as the rasteriser does; any error stops the rasteriser too, drawing nothing.
         private bool Walk(int glyph)
         {
-            var cff = new Cff(new Table(font.AsSpan(start, length), "CFF "), 0);
-            Table table = new(font.AsSpan(start, length), "CFF ");
+            Table table = new(cffTable.Span, "CFF ");
+            var cff = new Cff(table, 0);
             (long at, long end) = cff.ItemPlace(layout.CharStrings, glyph);
             end += at;
             Span<(long At, long End)> returns = stackalloc (long, long)[MaxNesting];

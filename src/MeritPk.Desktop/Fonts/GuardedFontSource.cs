@@ -1,5 +1,7 @@
+using System.Buffers;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using StbTrueTypeSharp;
 
 namespace MeritPk.Desktop.Fonts;
 
@@ -24,9 +26,23 @@ internal sealed class GuardedFontSource(IFontSource inner, FontCheck.CffGlyphs? 
 {
     private static readonly StbTrueTypeSharpLoader Rasteriser = new(new StbTrueTypeSharpSettings());
 
+    private bool _disposed;
+
     /// <summary>The rasteriser's font of <paramref name="font"/> (checked whole), behind the guard.</summary>
-    public static GuardedFontSource Over(byte[] font, int maxGlyphSide, string name, Action<string> report) =>
-        new(Rasteriser.Load(font), FontCheck.CffGlyphsOf(font), maxGlyphSide, name, report);
+    public static GuardedFontSource Over(byte[] font, int maxGlyphSide, string name, Action<string> report)
+    {
+        IFontSource inner = Rasteriser.Load(font);
+        return new(inner, FontCheck.CffGlyphsOf(font, RasteriserCopy(inner, font.Length)), maxGlyphSide, name, report);
+    }
+
+    /// <summary>
+    /// The copy of the file the rasteriser draws from, which lives as long as its font: the glyph walks read it,
+    /// so the file's own array (16 MB for a CJK face) is not kept beside it. Empty when the rasteriser keeps none.
+    /// </summary>
+    private static unsafe ReadOnlyMemory<byte> RasteriserCopy(IFontSource inner, int length) =>
+        inner.GetType().GetField("_font")?.GetValue(inner) is StbTrueType.stbtt_fontinfo { isDataCopy: true, fontstart: 0 } font && font.data != null
+            ? new NativeBytes(font.data, length).Memory
+            : default;
 
     /// <summary>What the first glyph left out was, and why; null while none was.</summary>
     public string? FirstFailure { get; private set; }
@@ -91,10 +107,16 @@ internal sealed class GuardedFontSource(IFontSource inner, FontCheck.CffGlyphs? 
         }
     }
 
-    public void Dispose() => inner.Dispose();
+    public void Dispose()
+    {
+        // The walks may read the rasteriser's copy, which goes with it.
+        _disposed = true;
+        inner.Dispose();
+    }
 
     private bool Drawable(int glyphId)
     {
+        if (_disposed) return false;
         if (cffGlyphs is null || cffGlyphs.Drawable(glyphId)) return true;
         Fail($"glyph {glyphId}", "its charstring would not end within bounds");
         return false;
@@ -105,5 +127,21 @@ internal sealed class GuardedFontSource(IFontSource inner, FontCheck.CffGlyphs? 
         if (FirstFailure is not null) return;
         FirstFailure = $"{what}: {why}";
         report($"font {name}: {what} is drawn as nothing ({why}); so is any other glyph that fails, unreported");
+    }
+}
+
+/// <summary>Bytes in native memory that another owner frees; read only while that owner lives.</summary>
+internal sealed unsafe class NativeBytes(byte* start, int length) : MemoryManager<byte>
+{
+    public override Span<byte> GetSpan() => new(start, length);
+
+    public override MemoryHandle Pin(int elementIndex = 0) => new(start + elementIndex);
+
+    public override void Unpin()
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
     }
 }
