@@ -17,9 +17,10 @@ internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
 /// The textures of the package's pictures, kept on the picture handles. <see cref="Pack"/> puts a package's
 /// pictures into shared pages when it loads (small ones first into the spare rows of the glyph atlas, so
 /// figures, icons and their texts share one texture), each with its edge pixels repeated around it so
-/// filtering at the edges samples as from a texture of its own. A picture not packed is decoded on its
-/// first draw into a texture of its own. A picture that will not decode is reported once and then drawn
-/// as nothing.
+/// filtering at the edges samples as from a texture of its own. A picture not packed, and every large one
+/// (a screen's background or panel), is decoded on its first draw into a texture of its own: a screen shows
+/// few of them, so the window neither starts by decoding them all nor holds the ones it never shows.
+/// A picture that will not decode is reported once and then drawn as nothing.
 /// </summary>
 internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Texture2D? sharedPage = null, Rectangle sharedArea = default) : IDisposable
 {
@@ -28,7 +29,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// <summary>Pixels of repeated edge around each packed picture.</summary>
     public const int Border = 2;
 
-    /// <summary>Pictures up to this many pixels (a row's background, an icon, a figure) go to the glyph atlas's rows first.</summary>
+    /// <summary>Pictures up to this many pixels (a row's background, an icon, a figure) are packed, into the glyph atlas's rows first.</summary>
     public const int SmallArea = 512 * 512;
 
     // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
@@ -55,7 +56,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     }
 
     /// <summary>
-    /// Packs pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
+    /// Packs the small pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
     /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
     /// Places are planned from the pictures' header sizes; the pictures are decoded and bordered on the thread
@@ -63,7 +64,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
-        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0).ToList();
+        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0 && p.Width * p.Height <= SmallArea).ToList();
         var rest = new List<PictureHandle>();
         var placed = new List<(PictureHandle Picture, int Page, Point Place)>();
         const int SharedPage = -1;
@@ -74,7 +75,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
             foreach (PictureHandle p in planned.OrderBy(p => Outer(p.Width) * Outer(p.Height)))
             {
                 used += Outer(p.Width) * Outer(p.Height);
-                (p.Width * p.Height <= SmallArea && used <= room ? small : rest).Add(p);
+                (used <= room ? small : rest).Add(p);
             }
             foreach (PictureHandle p in Tallest(small))
             {
