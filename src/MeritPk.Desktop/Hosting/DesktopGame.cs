@@ -33,6 +33,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly SceneComposer _compose;
     private readonly string? _assetsRoot;
     private readonly GraphicsDeviceManager _graphics;
+    private readonly Task<FontChoice> _fontChoice;
     private readonly GameLog _log;
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
@@ -58,6 +59,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _options = options;
         _compose = compose;
         _assetsRoot = assetsRoot;
+        // Reading and checking the font files needs no window, so it runs while the window opens.
+        _fontChoice = Task.Run(() => FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders()));
         _log = new GameLog(GameLog.DefaultFilePath);
         bool screenshot = options.ScreenshotPath is not null;
         _steppedClock = (steppedClock ?? screenshot) ? new ManualClock() : null;
@@ -117,7 +120,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
-        FontChoice choice = FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders());
+        FontChoice choice = _fontChoice.GetAwaiter().GetResult();
         foreach (string message in choice.Messages) _log.Log(message);
         // The rows above the glyphs hold the package's small pictures, so they and their texts share a texture.
         _atlas = FontSet.NewAtlas(GraphicsDevice, RecordedDrawing ? PictureRows : 0);
@@ -238,11 +241,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// Once the frame a load held up is shown: the glyphs of the packages' own texts go into the atlas now,
-    /// not in the first frames that show each text, and the load's garbage goes back to the system.
+    /// Once the frame a load held up is shown: the pictures it did not draw and the glyphs of the packages' own
+    /// texts go into the atlas now, not in the first frames that show each, and the load's garbage goes back to the system.
     /// </summary>
     private void AfterLoadShown()
     {
+        _canvas!.FinishPictures();
         foreach (UiPackage package in _loadedPackages) _canvas!.Prerender(package.TextsWithSizes);
         _loadedPackages.Clear();
         LoadGarbage.Release();

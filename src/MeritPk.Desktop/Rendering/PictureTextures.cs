@@ -17,10 +17,11 @@ internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
 /// The textures of the package's pictures, kept on the picture handles. <see cref="Pack"/> puts a package's
 /// pictures into shared pages when it loads (small ones first into the spare rows of the glyph atlas, so
 /// figures, icons and their texts share one texture), each with its edge pixels repeated around it so
-/// filtering at the edges samples as from a texture of its own. A picture not packed, and every large one
-/// (a screen's background or panel), is decoded on its first draw into a texture of its own: a screen shows
-/// few of them, so the window neither starts by decoding them all nor holds the ones it never shows.
-/// A picture that will not decode is reported once and then drawn as nothing.
+/// filtering at the edges samples as from a texture of its own. A large picture (a screen's background or
+/// panel) gets a texture of its own size on its first draw: a screen shows few of them, so the window holds
+/// none it has not shown. All are decoded on the thread pool from the load on, and a picture is copied in
+/// when first drawn or when <see cref="FinishPacking"/> is called, so the first frame waits only for its
+/// own pictures. A picture that will not decode is reported once and then drawn as nothing.
 /// </summary>
 internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Texture2D? sharedPage = null, Rectangle sharedArea = default) : IDisposable
 {
@@ -34,10 +35,8 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
 
     // The part of the glyph atlas's rows the small pictures may claim; packing leaves some of it unused.
     private const double SharedFill = 0.85;
-    // Pictures prepared on the thread pool beyond the one being copied in.
-    private static readonly int PreparedAhead = Math.Clamp(Environment.ProcessorCount - 1, 1, 7);
-
     private static readonly object Broken = new();
+    private readonly List<PictureHandle> _pending = [];
     private readonly List<Texture2D> _made = [];
     private readonly List<Texture2D> _pages = [];
     private readonly SkylinePacker? _shared = sharedPage is null ? null : new SkylinePacker(sharedArea);
@@ -45,8 +44,14 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     public PictureRegion? For(PictureHandle picture)
     {
         if (picture.RendererData is PictureRegion ready && !ready.Texture.IsDisposed) return ready;
+        if (picture.RendererData is Pending pending) return CopyIn(picture, pending);
         if (picture.RendererData == Broken) return null;
-        if (Decoded(picture, PictureDecoder.Decode(picture.Png)) is not (Color[] pixels, int width, int height, _)) return null;
+        return OwnTexture(picture, PictureDecoder.Decode(picture.Png));
+    }
+
+    private PictureRegion? OwnTexture(PictureHandle picture, PictureDecoder.Result decoded)
+    {
+        if (Decoded(picture, decoded) is not (Color[] pixels, int width, int height, _)) return null;
         var texture = new Texture2D(device, width, height);
         texture.SetData(pixels);
         _made.Add(texture);
@@ -56,15 +61,16 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     }
 
     /// <summary>
-    /// Packs the small pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
+    /// Plans the small pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
     /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
-    /// Places are planned from the pictures' header sizes; the pictures are decoded and bordered on the thread
-    /// pool, a few ahead of the one being copied in, so only those few are held decoded at a time.
+    /// Places are planned from the pictures' header sizes; the pictures, large ones too, start decoding on the
+    /// thread pool, and each is copied in on its first draw or by <see cref="FinishPacking"/>.
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
-        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0 && p.Width * p.Height <= SmallArea).ToList();
+        var fresh = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0).ToList();
+        var planned = fresh.Where(p => p.Width * p.Height <= SmallArea).ToList();
         var rest = new List<PictureHandle>();
         var placed = new List<(PictureHandle Picture, int Page, Point Place)>();
         const int SharedPage = -1;
@@ -105,39 +111,68 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         }
         int firstPage = _pages.Count;
         foreach (int height in heights) _pages.Add(new Texture2D(device, PageSize, height));
-        var preparing = new Task<Prepared>?[placed.Count];
-        int started = 0;
-        for (int i = 0; i < placed.Count; i++)
+        foreach ((PictureHandle picture, int page, Point place) in placed)
         {
-            for (; started < placed.Count && started <= i + PreparedAhead; started++)
-            {
-                (PictureHandle next, byte[] file) = (placed[started].Picture, placed[started].Picture.Png);
-                (int width, int height) = (next.Width, next.Height);
-                preparing[started] = Task.Run(() => Prepare(file, width, height));
-            }
-            (PictureHandle picture, int page, Point place) = placed[i];
-            Prepared ready = preparing[i]!.Result;
-            preparing[i] = null;
-            // A picture whose pixels do not match its header is left to a texture of its own.
-            if (Decoded(picture, ready.Decoded) is null || ready.Bordered is not Color[] bordered) continue;
             Texture2D texture = page == SharedPage ? sharedPage! : _pages[firstPage + page];
-            texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
-            picture.RendererData = new PictureRegion(texture, new RectF((place.X + Border) / (float)texture.Width, (place.Y + Border) / (float)texture.Height,
-                picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.Opaque);
+            Start(picture, texture, place);
         }
+        foreach (PictureHandle picture in fresh)
+            if (picture.Width * picture.Height > SmallArea) Start(picture, null, default);
     }
 
-    // A picture decoded and bordered, ready to copy into a page; no bordered pixels when its size is not the header's.
+    /// <summary>
+    /// Copies in the packed pictures no frame has drawn yet, and drops the large ones' decoded pixels: those
+    /// are decoded again on their first draw rather than held by a screen that does not show them.
+    /// </summary>
+    public void FinishPacking()
+    {
+        foreach (PictureHandle picture in _pending)
+        {
+            if (picture.RendererData is not Pending pending) continue;
+            if (pending.Texture is null) picture.RendererData = null;
+            else CopyIn(picture, pending);
+        }
+        _pending.Clear();
+    }
+
+    private void Start(PictureHandle picture, Texture2D? texture, Point place)
+    {
+        (byte[] file, int width, int height, bool bordered) = (picture.Png, picture.Width, picture.Height, texture is not null);
+        picture.RendererData = new Pending(Task.Run(() => Prepare(file, width, height, bordered)), texture, place);
+        _pending.Add(picture);
+    }
+
+    private PictureRegion? CopyIn(PictureHandle picture, Pending pending)
+    {
+        Prepared ready = pending.Ready.Result;
+        picture.RendererData = null;
+        if (pending.Texture is not Texture2D texture) return OwnTexture(picture, ready.Decoded);
+        if (Decoded(picture, ready.Decoded) is null) return null;
+        // A picture whose pixels do not match its header is left to a texture of its own.
+        if (ready.Bordered is not Color[] bordered) return For(picture);
+        Point place = pending.Place;
+        texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
+        var region = new PictureRegion(texture, new RectF((place.X + Border) / (float)texture.Width, (place.Y + Border) / (float)texture.Height,
+            picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.Opaque);
+        picture.RendererData = region;
+        return region;
+    }
+
+    // A picture being prepared on the thread pool, with where it goes: a place in a shared texture, or (no texture) one of its own.
+    private sealed record Pending(Task<Prepared> Ready, Texture2D? Texture, Point Place);
+
+    // A picture decoded, and bordered to copy into a page; no bordered pixels when its size is not the header's.
     private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, bool Opaque);
 
     // Runs on the thread pool: touches neither the device nor the picture's handle.
-    private static Prepared Prepare(byte[] file, int width, int height)
+    private static Prepared Prepare(byte[] file, int width, int height, bool bordered)
     {
         PictureDecoder.Result decoded = PictureDecoder.Decode(file);
+        if (!bordered) return new(decoded, null, false);
         if (decoded.Pixels is not Color[] pixels || decoded.Width != width || decoded.Height != height) return new(decoded, null, false);
-        var bordered = new Color[Outer(width) * Outer(height)];
-        Blit(bordered, Outer(width), Point.Zero, pixels, width, height);
-        return new(decoded with { Pixels = null }, bordered, IsOpaque(pixels));
+        var withBorder = new Color[Outer(width) * Outer(height)];
+        Blit(withBorder, Outer(width), Point.Zero, pixels, width, height);
+        return new(decoded with { Pixels = null }, withBorder, IsOpaque(pixels));
     }
 
     private static int Outer(int side) => side + 2 * Border;

@@ -76,6 +76,9 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
         if (PacksPictures) _pictures.Pack(pictures);
     }
 
+    /// <summary>Copies in the packed pictures no frame has drawn yet, once the first frames no longer wait for them.</summary>
+    public void FinishPictures() => _pictures.FinishPacking();
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
