@@ -27,7 +27,7 @@ public delegate void SceneComposer(Scene scene, UiContext ui);
 /// </summary>
 internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    private const int PictureRows = 2048;
+    private const int PictureRows = 1536;
 
     private readonly LaunchOptions _options;
     private readonly SceneComposer _compose;

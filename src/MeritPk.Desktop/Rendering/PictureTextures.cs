@@ -17,11 +17,11 @@ internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
 /// The textures of the package's pictures, kept on the picture handles. <see cref="Pack"/> puts a package's
 /// pictures into shared pages when it loads (small ones first into the spare rows of the glyph atlas, so
 /// figures, icons and their texts share one texture), each with its edge pixels repeated around it so
-/// filtering at the edges samples as from a texture of its own. A large picture (a screen's background or
-/// panel) gets a texture of its own size on its first draw: a screen shows few of them, so the window holds
-/// none it has not shown. All are decoded on the thread pool from the load on, and a picture is copied in
-/// when first drawn or when <see cref="FinishPacking"/> is called, so the first frame waits only for its
-/// own pictures. A picture that will not decode is reported once and then drawn as nothing.
+/// filtering at the edges samples as from a texture of its own. Packed pictures are decoded on the thread
+/// pool from the load on, and each is copied in when first drawn or by <see cref="FinishPacking"/>, so the
+/// first frame waits only for its own. A picture not packed, and every large one (a screen's background or
+/// panel), is decoded on its first draw into a texture of its own size: a screen shows few of them, so the
+/// window holds none it has not shown. A picture that will not decode is reported once and then drawn as nothing.
 /// </summary>
 internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Texture2D? sharedPage = null, Rectangle sharedArea = default) : IDisposable
 {
@@ -64,13 +64,12 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     /// Plans the small pictures not yet drawn into the shared textures: the smallest first into the glyph atlas's rows,
     /// as many as fill most of them, since small pictures (figures, icons) sit among texts; the rest into
     /// pages of their own, each as tall as what it holds. Each set goes in tallest first, which packs tightly.
-    /// Places are planned from the pictures' header sizes; the pictures, large ones too, start decoding on the
-    /// thread pool, and each is copied in on its first draw or by <see cref="FinishPacking"/>.
+    /// Places are planned from the pictures' header sizes; the pictures start decoding on the thread pool, and
+    /// each is copied in on its first draw or by <see cref="FinishPacking"/>.
     /// </summary>
     public void Pack(IEnumerable<PictureHandle> pictures)
     {
-        var fresh = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0).ToList();
-        var planned = fresh.Where(p => p.Width * p.Height <= SmallArea).ToList();
+        var planned = pictures.Where(p => p.RendererData is null && p.Width > 0 && p.Height > 0 && p.Width * p.Height <= SmallArea).ToList();
         var rest = new List<PictureHandle>();
         var placed = new List<(PictureHandle Picture, int Page, Point Place)>();
         const int SharedPage = -1;
@@ -116,29 +115,20 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
             Texture2D texture = page == SharedPage ? sharedPage! : _pages[firstPage + page];
             Start(picture, texture, place);
         }
-        foreach (PictureHandle picture in fresh)
-            if (picture.Width * picture.Height > SmallArea) Start(picture, null, default);
     }
 
-    /// <summary>
-    /// Copies in the packed pictures no frame has drawn yet, and drops the large ones' decoded pixels: those
-    /// are decoded again on their first draw rather than held by a screen that does not show them.
-    /// </summary>
+    /// <summary>Copies in the packed pictures no frame has drawn yet; all their decoding has ended when it returns.</summary>
     public void FinishPacking()
     {
         foreach (PictureHandle picture in _pending)
-        {
-            if (picture.RendererData is not Pending pending) continue;
-            if (pending.Texture is null) picture.RendererData = null;
-            else CopyIn(picture, pending);
-        }
+            if (picture.RendererData is Pending pending) CopyIn(picture, pending);
         _pending.Clear();
     }
 
-    private void Start(PictureHandle picture, Texture2D? texture, Point place)
+    private void Start(PictureHandle picture, Texture2D texture, Point place)
     {
-        (byte[] file, int width, int height, bool bordered) = (picture.Png, picture.Width, picture.Height, texture is not null);
-        picture.RendererData = new Pending(Task.Run(() => Prepare(file, width, height, bordered)), texture, place);
+        (byte[] file, int width, int height) = (picture.Png, picture.Width, picture.Height);
+        picture.RendererData = new Pending(Task.Run(() => Prepare(file, width, height)), texture, place);
         _pending.Add(picture);
     }
 
@@ -146,11 +136,11 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     {
         Prepared ready = pending.Ready.Result;
         picture.RendererData = null;
-        if (pending.Texture is not Texture2D texture) return OwnTexture(picture, ready.Decoded);
         if (Decoded(picture, ready.Decoded) is null) return null;
         // A picture whose pixels do not match its header is left to a texture of its own.
         if (ready.Bordered is not Color[] bordered) return For(picture);
         Point place = pending.Place;
+        Texture2D texture = pending.Texture;
         texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
         var region = new PictureRegion(texture, new RectF((place.X + Border) / (float)texture.Width, (place.Y + Border) / (float)texture.Height,
             picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.Opaque);
@@ -158,21 +148,20 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         return region;
     }
 
-    // A picture being prepared on the thread pool, with where it goes: a place in a shared texture, or (no texture) one of its own.
-    private sealed record Pending(Task<Prepared> Ready, Texture2D? Texture, Point Place);
+    // A picture being prepared on the thread pool, and its place in a shared texture.
+    private sealed record Pending(Task<Prepared> Ready, Texture2D Texture, Point Place);
 
-    // A picture decoded, and bordered to copy into a page; no bordered pixels when its size is not the header's.
+    // A picture decoded and bordered, ready to copy into a page; no bordered pixels when its size is not the header's.
     private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, bool Opaque);
 
     // Runs on the thread pool: touches neither the device nor the picture's handle.
-    private static Prepared Prepare(byte[] file, int width, int height, bool bordered)
+    private static Prepared Prepare(byte[] file, int width, int height)
     {
         PictureDecoder.Result decoded = PictureDecoder.Decode(file);
-        if (!bordered) return new(decoded, null, false);
         if (decoded.Pixels is not Color[] pixels || decoded.Width != width || decoded.Height != height) return new(decoded, null, false);
-        var withBorder = new Color[Outer(width) * Outer(height)];
-        Blit(withBorder, Outer(width), Point.Zero, pixels, width, height);
-        return new(decoded with { Pixels = null }, withBorder, IsOpaque(pixels));
+        var bordered = new Color[Outer(width) * Outer(height)];
+        Blit(bordered, Outer(width), Point.Zero, pixels, width, height);
+        return new(decoded with { Pixels = null }, bordered, IsOpaque(pixels));
     }
 
     private static int Outer(int side) => side + 2 * Border;
