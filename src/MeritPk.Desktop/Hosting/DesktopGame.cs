@@ -59,6 +59,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _options = options;
         _compose = compose;
         _assetsRoot = assetsRoot;
+        LoadGarbage.MapLargeBlocks();
         // Reading and checking the font files needs no window, so it runs while the window opens.
         _fontChoice = Task.Run(() => FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders()));
         _log = new GameLog(GameLog.DefaultFilePath);
