@@ -15,9 +15,10 @@ namespace MeritPk.Desktop.Rendering;
 /// (texture coordinates and colours follow the cut), so a clip never breaks the batch; with pictures
 /// packed beside the glyphs, a frame changes texture only a few times. Text is laid out by FontStashSharp
 /// with the same fonts and sizes the layout measured with; each glyph quad takes the run's four corner
-/// colours, which makes the gradient markup.
+/// colours, which makes the gradient markup. A call told of the opaque quads drawn after it leaves out the
+/// whole pixels they paint, cut like a clip, so what they cover is filled once.
 /// </summary>
-internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
+internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly FontSet _fonts;
@@ -35,6 +36,13 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private const int LightLuma = 150;
     private const float ShadowDesignUnits = 2;
     private const int ShadowOpacity = 160;
+
+    // The covers of the call being drawn: whole window pixels that a later quad paints opaque.
+    private Rectangle[] _covers = new Rectangle[8];
+    private int _coverCount;
+    // What is left of a quad's clip once the covers are cut out, and a buffer to cut into.
+    private Rectangle[] _pieces = new Rectangle[16], _cutPieces = new Rectangle[16];
+    private const int MaxPieces = 64;
 
     private QuadColors _glyphColors;
     private bool _collectGlyphs;
@@ -67,8 +75,8 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     /// <summary>Whether <see cref="AddPictures"/> packs pictures, or leaves each to a texture of its own.</summary>
     public bool PacksPictures { get; }
 
-    /// <summary>Whether a picture has no transparent pixel, so that it hides whatever lies under it.</summary>
-    public bool IsOpaque(PictureHandle picture) => _pictures.For(picture)?.Opaque == true;
+    /// <summary>The part of a picture (texture coordinates over it) that has no transparent pixel, filtering and all; empty for none.</summary>
+    public RectF OpaquePart(PictureHandle picture) => _pictures.For(picture)?.OpaquePart ?? default;
 
     /// <summary>Packs a loaded package's pictures into shared textures.</summary>
     public void AddPictures(IEnumerable<PictureHandle> pictures)
@@ -136,16 +144,93 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
             Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
     }
 
-    /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle).</summary>
+    public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors, ReadOnlySpan<RectF> covers)
+    {
+        SetCovers(covers);
+        DrawQuad(picture, destination, source, colors);
+        _coverCount = 0;
+    }
+
+    public void DrawText(in TextRun run, ReadOnlySpan<RectF> covers)
+    {
+        SetCovers(covers);
+        DrawText(run);
+        _coverCount = 0;
+    }
+
+    // Each cover in the whole pixels whose centres lie inside it: the ones its quad paints, float noise and all.
+    private void SetCovers(ReadOnlySpan<RectF> covers)
+    {
+        _coverCount = 0;
+        if (!_cutToClip) return;
+        if (_covers.Length < covers.Length) Array.Resize(ref _covers, covers.Length);
+        foreach (RectF c in covers)
+        {
+            int left = (int)MathF.Ceiling(X(c.X)), top = (int)MathF.Ceiling(Y(c.Y));
+            int right = (int)MathF.Floor(X(c.Right)), bottom = (int)MathF.Floor(Y(c.Bottom));
+            if (right > left && bottom > top) _covers[_coverCount++] = new Rectangle(left, top, right - left, bottom - top);
+        }
+    }
+
+    /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle) and around the covers.</summary>
     private void Add(Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
         if (_areas.Count == 0)
         {
-            AddCut(CurrentClip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            AddAround(CurrentClip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
             return;
         }
         foreach (Rectangle area in _areas)
-            AddCut(Rectangle.Intersect(CurrentClip, area), texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            AddAround(Rectangle.Intersect(CurrentClip, area), texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+    }
+
+    // The quad cut to the pieces of the clip that no cover paints.
+    private void AddAround(Rectangle clip, Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
+    {
+        if (_coverCount == 0)
+        {
+            AddCut(clip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            return;
+        }
+        int x0 = (int)MathF.Floor(left), y0 = (int)MathF.Floor(top);
+        var reach = Rectangle.Intersect(clip, new Rectangle(x0, y0, (int)MathF.Ceiling(right) - x0, (int)MathF.Ceiling(bottom) - y0));
+        if (reach.Width <= 0 || reach.Height <= 0) return;
+        int count = CutAround(reach);
+        for (int i = 0; i < count; i++)
+            AddCut(_pieces[i], texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+    }
+
+    // Fills the pieces with what of the rectangle the covers leave, apart from each other; gives their number.
+    private int CutAround(Rectangle reach)
+    {
+        _pieces[0] = reach;
+        int count = 1;
+        for (int k = 0; k < _coverCount && count > 0; k++)
+        {
+            Rectangle cover = _covers[k];
+            if (!cover.Intersects(reach)) continue;
+            // Many small pieces cost more than the pixels they save; what is left is drawn as it is.
+            if (count > MaxPieces) break;
+            if (_cutPieces.Length < count * 4) Array.Resize(ref _cutPieces, count * 4);
+            int cut = 0;
+            for (int i = 0; i < count; i++)
+            {
+                Rectangle p = _pieces[i];
+                if (!cover.Intersects(p))
+                {
+                    _cutPieces[cut++] = p;
+                    continue;
+                }
+                int top = Math.Max(p.Top, cover.Top), bottom = Math.Min(p.Bottom, cover.Bottom);
+                if (cover.Top > p.Top) _cutPieces[cut++] = new Rectangle(p.Left, p.Top, p.Width, cover.Top - p.Top);
+                if (cover.Bottom < p.Bottom) _cutPieces[cut++] = new Rectangle(p.Left, cover.Bottom, p.Width, p.Bottom - cover.Bottom);
+                if (cover.Left > p.Left) _cutPieces[cut++] = new Rectangle(p.Left, top, cover.Left - p.Left, bottom - top);
+                if (cover.Right < p.Right) _cutPieces[cut++] = new Rectangle(cover.Right, top, p.Right - cover.Right, bottom - top);
+            }
+            (_pieces, _cutPieces) = (_cutPieces, _pieces);
+            count = cut;
+        }
+        return count;
     }
 
     // The quad cut to the clip, or nothing when the clip hides it.
