@@ -148,7 +148,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
                     (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale));
             }
             canvas.Begin(fit, width, height);
-            canvas.RedrawOnly(_redrawAreas);
+            canvas.RedrawOnly(_redrawAreas, _recorder.Covers(_opaquePart));
             _recorder.Replay(canvas, _opaquePart, _designAreas);
             canvas.End();
             _frameRecorded = false;

@@ -101,20 +101,23 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
     /// <summary>
     /// Redraws from now on only <paramref name="areas"/> of the target (window pixels, apart from each other),
     /// each from black, as a whole frame would: every quad is cut to each area it meets like to a clip, so
-    /// the areas share the batch and its draw calls. Needs cut clips.
+    /// the areas share the batch and its draw calls. Needs cut clips. What <paramref name="covers"/> (design
+    /// units) paint opaque later is not cleared.
     /// </summary>
-    public void RedrawOnly(List<RectF> areas)
+    public void RedrawOnly(List<RectF> areas, ReadOnlySpan<RectF> covers = default)
     {
         if (!_cutToClip) throw new InvalidOperationException("areas of the target are redrawn only when clips cut the quads");
         _areas.Clear();
+        SetCovers(covers);
         foreach (RectF a in areas)
         {
             var area = Rectangle.Intersect(_target, new Rectangle((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height));
             if (area.IsEmpty) continue;
             // An opaque black quad writes what a clear writes.
-            AddCut(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
+            AddAround(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
             _areas.Add(area);
         }
+        _coverCount = 0;
     }
 
     /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>

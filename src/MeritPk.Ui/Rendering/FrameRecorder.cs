@@ -176,11 +176,7 @@ public sealed class FrameRecorder : ICanvas
     public void Replay(ICanvas canvas, Func<PictureHandle, RectF>? opaquePart = null, List<RectF>? areas = null)
     {
         if (areas is not null && !_boundsKnown) throw new InvalidOperationException("Replay of areas before FindChanges");
-        if (opaquePart is not null && _hiddenFrame != _frame)
-        {
-            FindHidden(opaquePart);
-            _hiddenFrame = _frame;
-        }
+        if (opaquePart is not null) Covers(opaquePart);
         var cutting = opaquePart is null ? null : canvas as ICoveringCanvas;
         for (int i = 0; i < _count; i++)
         {
@@ -201,6 +197,21 @@ public sealed class FrameRecorder : ICanvas
                 default: canvas.PopClip(); break;
             }
         }
+    }
+
+    /// <summary>
+    /// The opaque quads of the recorded frame that others are cut around (design units, clipped), found once a
+    /// frame as <see cref="Replay"/> finds them: whatever is drawn under one of them before the frame's calls
+    /// is painted over.
+    /// </summary>
+    public ReadOnlySpan<RectF> Covers(Func<PictureHandle, RectF> opaquePart)
+    {
+        if (_hiddenFrame != _frame)
+        {
+            FindHidden(opaquePart);
+            _hiddenFrame = _frame;
+        }
+        return _covers.AsSpan(0, _coverCount);
     }
 
     private bool Meets(int command, List<RectF>? areas)
