@@ -4,8 +4,8 @@ using MeritPk.Desktop.Platform;
 namespace MeritPk.Desktop.Rendering;
 
 /// <summary>
-/// Copies a render target to the window's back buffer with one framebuffer blit, which a software rasteriser
-/// does as a copy of rows rather than by drawing a textured quad over every pixel. MonoGame keeps its GL
+/// Copies a render target to the window's back buffer with one framebuffer blit, which costs a software
+/// rasteriser less than a textured quad drawn over every pixel. MonoGame keeps its GL
 /// state to itself, so this reads and restores what it touches: the read framebuffer and the scissor test.
 /// Null where the driver lacks framebuffer blits (before OpenGL 3.0).
 /// </summary>

@@ -37,12 +37,7 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
     private const float ShadowDesignUnits = 2;
     private const int ShadowOpacity = 160;
 
-    // The covers of the call being drawn: whole window pixels that a later quad paints opaque.
-    private Rectangle[] _covers = new Rectangle[8];
-    private int _coverCount;
-    // What is left of a quad's clip once the covers are cut out, and a buffer to cut into.
-    private Rectangle[] _pieces = new Rectangle[16], _cutPieces = new Rectangle[16];
-    private const int MaxPieces = 64;
+    private readonly CoverCut _cut = new();
 
     private QuadColors _glyphColors;
     private bool _collectGlyphs;
@@ -117,7 +112,7 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
             AddAround(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
             _areas.Add(area);
         }
-        _coverCount = 0;
+        _cut.Clear();
     }
 
     /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>
@@ -151,28 +146,20 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
     {
         SetCovers(covers);
         DrawQuad(picture, destination, source, colors);
-        _coverCount = 0;
+        _cut.Clear();
     }
 
     public void DrawText(in TextRun run, ReadOnlySpan<RectF> covers)
     {
         SetCovers(covers);
         DrawText(run);
-        _coverCount = 0;
+        _cut.Clear();
     }
 
-    // Each cover in the whole pixels whose centres lie inside it: the ones its quad paints, float noise and all.
     private void SetCovers(ReadOnlySpan<RectF> covers)
     {
-        _coverCount = 0;
-        if (!_cutToClip) return;
-        if (_covers.Length < covers.Length) Array.Resize(ref _covers, covers.Length);
-        foreach (RectF c in covers)
-        {
-            int left = (int)MathF.Ceiling(X(c.X)), top = (int)MathF.Ceiling(Y(c.Y));
-            int right = (int)MathF.Floor(X(c.Right)), bottom = (int)MathF.Floor(Y(c.Bottom));
-            if (right > left && bottom > top) _covers[_coverCount++] = new Rectangle(left, top, right - left, bottom - top);
-        }
+        if (_cutToClip) _cut.Set(covers, _fit);
+        else _cut.Clear();
     }
 
     /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle) and around the covers.</summary>
@@ -190,7 +177,7 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
     // The quad cut to the pieces of the clip that no cover paints.
     private void AddAround(Rectangle clip, Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
-        if (_coverCount == 0)
+        if (_cut.Count == 0)
         {
             AddCut(clip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
             return;
@@ -198,42 +185,8 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
         int x0 = (int)MathF.Floor(left), y0 = (int)MathF.Floor(top);
         var reach = Rectangle.Intersect(clip, new Rectangle(x0, y0, (int)MathF.Ceiling(right) - x0, (int)MathF.Ceiling(bottom) - y0));
         if (reach.Width <= 0 || reach.Height <= 0) return;
-        int count = CutAround(reach);
-        for (int i = 0; i < count; i++)
-            AddCut(_pieces[i], texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
-    }
-
-    // Fills the pieces with what of the rectangle the covers leave, apart from each other; gives their number.
-    private int CutAround(Rectangle reach)
-    {
-        _pieces[0] = reach;
-        int count = 1;
-        for (int k = 0; k < _coverCount && count > 0; k++)
-        {
-            Rectangle cover = _covers[k];
-            if (!cover.Intersects(reach)) continue;
-            // Many small pieces cost more than the pixels they save; what is left is drawn as it is.
-            if (count > MaxPieces) break;
-            if (_cutPieces.Length < count * 4) Array.Resize(ref _cutPieces, count * 4);
-            int cut = 0;
-            for (int i = 0; i < count; i++)
-            {
-                Rectangle p = _pieces[i];
-                if (!cover.Intersects(p))
-                {
-                    _cutPieces[cut++] = p;
-                    continue;
-                }
-                int top = Math.Max(p.Top, cover.Top), bottom = Math.Min(p.Bottom, cover.Bottom);
-                if (cover.Top > p.Top) _cutPieces[cut++] = new Rectangle(p.Left, p.Top, p.Width, cover.Top - p.Top);
-                if (cover.Bottom < p.Bottom) _cutPieces[cut++] = new Rectangle(p.Left, cover.Bottom, p.Width, p.Bottom - cover.Bottom);
-                if (cover.Left > p.Left) _cutPieces[cut++] = new Rectangle(p.Left, top, cover.Left - p.Left, bottom - top);
-                if (cover.Right < p.Right) _cutPieces[cut++] = new Rectangle(cover.Right, top, p.Right - cover.Right, bottom - top);
-            }
-            (_pieces, _cutPieces) = (_cutPieces, _pieces);
-            count = cut;
-        }
-        return count;
+        foreach (Rectangle piece in _cut.Around(reach))
+            AddCut(piece, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
     }
 
     // The quad cut to the clip, or nothing when the clip hides it.
