@@ -208,7 +208,8 @@ public sealed class TcpLinkTests : IDisposable
 
         _waits.AwaitCount(6);
         Assert.Equal([1000, 1000, 1000, 1000, 1000, 1000], _waits.Taken.Select(w => (int)w.TotalMilliseconds));
-        Assert.Contains(PeerLine("已断开连接"), _log.Lines);
+        // The drop's thread logs the disconnect after it has started the series, which may be over by then.
+        Assert.True(SpinWait.SpinUntil(() => _log.Contains(PeerLine("已断开连接")), RecordingInbox.Patience));
         Assert.Equal(Enumerable.Repeat("断线重连失败。", 5), _diagnostics.Entries.Select(e => e.Text));
         Assert.All(_diagnostics.Entries, e => Assert.IsType<TimeoutException>(e.Error));
         Assert.False(_client.IsOnline);
