@@ -132,7 +132,7 @@ public sealed class FrameRecorderTests
         }
 
         var replayed = new RecordingCanvas();
-        recorder.Replay(replayed, picture => picture == Photo);
+        recorder.Replay(replayed, picture => picture == Photo ? RectF.Unit : default);
         Assert.Equal(!hidden, replayed.Quads.Any(q => q.Destination == target && q.Colors == QuadColors.Solid(Color32.White)));
         // Text is never left out: its extent is the renderer's.
         Assert.Single(replayed.Texts);
@@ -165,10 +165,10 @@ public sealed class FrameRecorderTests
         recorder.DrawQuad(Photo, new RectF(0, 960, 1080, 960), RectF.Unit, QuadColors.White);
         recorder.FindChanges(FixedTextMeasurer.Instance, []);
         int asked = 0;
-        bool IsOpaque(PictureHandle picture)
+        RectF IsOpaque(PictureHandle picture)
         {
             asked++;
-            return true;
+            return RectF.Unit;
         }
         recorder.Replay(new RecordingCanvas(), IsOpaque, [new RectF(0, 0, 100, 100)]);
         int askedByOne = asked;

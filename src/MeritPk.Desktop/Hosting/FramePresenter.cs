@@ -26,7 +26,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
     private readonly FrameRecorder _recorder = new();
     private readonly KeptPicture _kept = KeptPicture.For(device);
     private readonly ExposureWatch _exposures = new();
-    private readonly Func<PictureHandle, bool> _isOpaque = canvas.IsOpaque;
+    private readonly Func<PictureHandle, RectF> _opaquePart = canvas.OpaquePart;
     private readonly List<RectF> _changes = [], _pixelChanges = [], _redrawAreas = [], _designAreas = [];
     private bool _frameRecorded;
     private bool _redrawAll;
@@ -113,7 +113,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
                 ui.Draw(_recorder);
             }
             _frameRecorded = false;
-            _recorder.Replay(canvas, _isOpaque);
+            _recorder.Replay(canvas, _opaquePart);
         }
         else ui.Draw(canvas);
         canvas.End();
@@ -148,8 +148,8 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
                     (area.Width + 2 * margin) / fit.Scale, (area.Height + 2 * margin) / fit.Scale));
             }
             canvas.Begin(fit, width, height);
-            canvas.RedrawOnly(_redrawAreas);
-            _recorder.Replay(canvas, _isOpaque, _designAreas);
+            canvas.RedrawOnly(_redrawAreas, _recorder.Covers(_opaquePart));
+            _recorder.Replay(canvas, _opaquePart, _designAreas);
             canvas.End();
             _frameRecorded = false;
             PartialFrames++;

@@ -5,12 +5,15 @@ namespace MeritPk.Desktop.Rendering;
 
 /// <summary>
 /// The window's last picture, kept in a render target of the window's size, so a frame redraws only what
-/// changed into it and then copies it whole, without blending, to the back buffer.
+/// changed into it and then copies it whole to the back buffer: with a framebuffer blit where the driver has
+/// one, else as a quad drawn without blending.
 /// </summary>
-internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
+internal sealed class KeptPicture(GraphicsDevice device, FramebufferCopy? blit) : IDisposable
 {
     private readonly SpriteBatch _copy = new(device);
     private RenderTarget2D? _target;
+    // The target's framebuffer, learnt the first time it is drawn into.
+    private int _framebuffer;
 
     /// <summary>Whether the kept picture shows the frame drawn last; false after it is made or lost.</summary>
     public bool ShowsLastFrame { get; private set; }
@@ -18,8 +21,12 @@ internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
     /// <summary>A kept picture that forgets itself when the device is reset.</summary>
     public static KeptPicture For(GraphicsDevice device)
     {
-        var kept = new KeptPicture(device);
-        device.DeviceReset += (_, _) => kept.Forget();
+        var kept = new KeptPicture(device, FramebufferCopy.ForCurrentContext());
+        device.DeviceReset += (_, _) =>
+        {
+            kept.Forget();
+            kept._framebuffer = 0;
+        };
         return kept;
     }
 
@@ -31,8 +38,10 @@ internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
             _target?.Dispose();
             _target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             ShowsLastFrame = false;
+            _framebuffer = 0;
         }
         device.SetRenderTarget(_target);
+        if (blit is not null && _framebuffer == 0) _framebuffer = blit.CurrentFramebuffer();
     }
 
     /// <summary>Forgets the picture, so the next frame redraws all of it (a device reset, say).</summary>
@@ -43,6 +52,11 @@ internal sealed class KeptPicture(GraphicsDevice device) : IDisposable
     {
         device.SetRenderTarget(null);
         ShowsLastFrame = true;
+        if (blit is not null && _framebuffer != 0)
+        {
+            blit.ToBackBuffer(_framebuffer, _target!.Width, _target.Height);
+            return;
+        }
         _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _copy.Draw(_target!, Vector2.Zero, Color.White);
         _copy.End();

@@ -5,9 +5,14 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace MeritPk.Desktop.Rendering;
 
-/// <summary>Where a picture's pixels are: a texture, and the part of it that holds the picture (texture coordinates).</summary>
-internal sealed record PictureRegion(Texture2D Texture, RectF Uv, bool Opaque)
+/// <summary>
+/// Where a picture's pixels are: a texture, and the part of it that holds the picture (texture coordinates);
+/// <see cref="OpaquePart"/>: the part of the picture (0 to 1 over it) that draws opaque.
+/// </summary>
+internal sealed record PictureRegion(Texture2D Texture, RectF Uv, RectF OpaquePart)
 {
+    public bool Opaque => OpaquePart == RectF.Unit;
+
     /// <summary>The texture coordinates of <paramref name="source"/> (0 to 1 over the picture) within the texture.</summary>
     public RectF Map(in RectF source) =>
         new(Uv.X + source.X * Uv.Width, Uv.Y + source.Y * Uv.Height, source.Width * Uv.Width, source.Height * Uv.Height);
@@ -55,7 +60,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         var texture = new Texture2D(device, width, height);
         texture.SetData(pixels);
         _made.Add(texture);
-        var region = new PictureRegion(texture, RectF.Unit, IsOpaque(pixels));
+        var region = new PictureRegion(texture, RectF.Unit, OpaquePart.Of(pixels, width, height));
         picture.RendererData = region;
         return region;
     }
@@ -143,7 +148,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         Texture2D texture = pending.Texture;
         texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
         var region = new PictureRegion(texture, new RectF((place.X + Border) / (float)texture.Width, (place.Y + Border) / (float)texture.Height,
-            picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.Opaque);
+            picture.Width / (float)texture.Width, picture.Height / (float)texture.Height), ready.OpaquePart);
         picture.RendererData = region;
         return region;
     }
@@ -152,28 +157,21 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     private sealed record Pending(Task<Prepared> Ready, Texture2D Texture, Point Place);
 
     // A picture decoded and bordered, ready to copy into a page; no bordered pixels when its size is not the header's.
-    private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, bool Opaque);
+    private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, RectF OpaquePart);
 
     // Runs on the thread pool: touches neither the device nor the picture's handle.
     private static Prepared Prepare(byte[] file, int width, int height)
     {
         PictureDecoder.Result decoded = PictureDecoder.Decode(file);
-        if (decoded.Pixels is not Color[] pixels || decoded.Width != width || decoded.Height != height) return new(decoded, null, false);
+        if (decoded.Pixels is not Color[] pixels || decoded.Width != width || decoded.Height != height) return new(decoded, null, default);
         var bordered = new Color[Outer(width) * Outer(height)];
         Blit(bordered, Outer(width), Point.Zero, pixels, width, height);
-        return new(decoded with { Pixels = null }, bordered, IsOpaque(pixels));
+        return new(decoded with { Pixels = null }, bordered, OpaquePart.Of(pixels, width, height));
     }
 
     private static int Outer(int side) => side + 2 * Border;
 
     private static IEnumerable<PictureHandle> Tallest(List<PictureHandle> pictures) => pictures.OrderByDescending(p => p.Height).ThenByDescending(p => p.Width);
-
-    private static bool IsOpaque(Color[] pixels)
-    {
-        foreach (Color pixel in pixels)
-            if (pixel.A != 255) return false;
-        return true;
-    }
 
     // Copies the picture to place + Border and repeats its outermost pixels into the border around it.
     internal static void Blit(Color[] target, int stride, Point place, Color[] pixels, int width, int height)

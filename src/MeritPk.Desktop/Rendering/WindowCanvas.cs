@@ -15,9 +15,10 @@ namespace MeritPk.Desktop.Rendering;
 /// (texture coordinates and colours follow the cut), so a clip never breaks the batch; with pictures
 /// packed beside the glyphs, a frame changes texture only a few times. Text is laid out by FontStashSharp
 /// with the same fonts and sizes the layout measured with; each glyph quad takes the run's four corner
-/// colours, which makes the gradient markup.
+/// colours, which makes the gradient markup. A call told of the opaque quads drawn after it leaves out the
+/// whole pixels they paint, cut like a clip, so what they cover is filled once.
 /// </summary>
-internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
+internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly FontSet _fonts;
@@ -35,6 +36,8 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private const int LightLuma = 150;
     private const float ShadowDesignUnits = 2;
     private const int ShadowOpacity = 160;
+
+    private readonly CoverCut _cut = new();
 
     private QuadColors _glyphColors;
     private bool _collectGlyphs;
@@ -67,8 +70,8 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     /// <summary>Whether <see cref="AddPictures"/> packs pictures, or leaves each to a texture of its own.</summary>
     public bool PacksPictures { get; }
 
-    /// <summary>Whether a picture has no transparent pixel, so that it hides whatever lies under it.</summary>
-    public bool IsOpaque(PictureHandle picture) => _pictures.For(picture)?.Opaque == true;
+    /// <summary>The part of a picture (texture coordinates over it) that has no transparent pixel, filtering and all; empty for none.</summary>
+    public RectF OpaquePart(PictureHandle picture) => _pictures.For(picture)?.OpaquePart ?? default;
 
     /// <summary>Packs a loaded package's pictures into shared textures.</summary>
     public void AddPictures(IEnumerable<PictureHandle> pictures)
@@ -96,20 +99,23 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
     /// <summary>
     /// Redraws from now on only <paramref name="areas"/> of the target (window pixels, apart from each other),
     /// each from black, as a whole frame would: every quad is cut to each area it meets like to a clip, so
-    /// the areas share the batch and its draw calls. Needs cut clips.
+    /// the areas share the batch and its draw calls. Needs cut clips. What <paramref name="covers"/> (design
+    /// units) paint opaque later is not cleared.
     /// </summary>
-    public void RedrawOnly(List<RectF> areas)
+    public void RedrawOnly(List<RectF> areas, ReadOnlySpan<RectF> covers = default)
     {
         if (!_cutToClip) throw new InvalidOperationException("areas of the target are redrawn only when clips cut the quads");
         _areas.Clear();
+        SetCovers(covers);
         foreach (RectF a in areas)
         {
             var area = Rectangle.Intersect(_target, new Rectangle((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height));
             if (area.IsEmpty) continue;
             // An opaque black quad writes what a clear writes.
-            AddCut(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
+            AddAround(area, _solid, area.Left, area.Top, area.Right, area.Bottom, new RectF(_solidUv.X, _solidUv.Y, 0, 0), Color.Black, Color.Black, Color.Black, Color.Black);
             _areas.Add(area);
         }
+        _cut.Clear();
     }
 
     /// <summary>How far down and right a light text's shadow lies from its glyphs, in window pixels.</summary>
@@ -139,16 +145,51 @@ internal sealed class WindowCanvas : ICanvas, IFontStashRenderer2, IDisposable
             Premultiplied(colors.BottomLeft), Premultiplied(colors.BottomRight));
     }
 
-    /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle).</summary>
+    public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors, ReadOnlySpan<RectF> covers)
+    {
+        SetCovers(covers);
+        DrawQuad(picture, destination, source, colors);
+        _cut.Clear();
+    }
+
+    public void DrawText(in TextRun run, ReadOnlySpan<RectF> covers)
+    {
+        SetCovers(covers);
+        DrawText(run);
+        _cut.Clear();
+    }
+
+    private void SetCovers(ReadOnlySpan<RectF> covers)
+    {
+        if (_cutToClip) _cut.Set(covers, _fit);
+        else _cut.Clear();
+    }
+
+    /// <summary>Adds a quad in window pixels, in each area redrawn, cut to the clip (or left to the scissor rectangle) and around the covers.</summary>
     private void Add(Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
         if (_areas.Count == 0)
         {
-            AddCut(CurrentClip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            AddAround(CurrentClip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
             return;
         }
         foreach (Rectangle area in _areas)
-            AddCut(Rectangle.Intersect(CurrentClip, area), texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            AddAround(Rectangle.Intersect(CurrentClip, area), texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+    }
+
+    // The quad cut to the pieces of the clip that no cover paints.
+    private void AddAround(Rectangle clip, Texture2D texture, float left, float top, float right, float bottom, RectF uv, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
+    {
+        if (_cut.Count == 0)
+        {
+            AddCut(clip, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
+            return;
+        }
+        int x0 = (int)MathF.Floor(left), y0 = (int)MathF.Floor(top);
+        var reach = Rectangle.Intersect(clip, new Rectangle(x0, y0, (int)MathF.Ceiling(right) - x0, (int)MathF.Ceiling(bottom) - y0));
+        if (reach.Width <= 0 || reach.Height <= 0) return;
+        foreach (Rectangle piece in _cut.Around(reach))
+            AddCut(piece, texture, left, top, right, bottom, uv, topLeft, topRight, bottomLeft, bottomRight);
     }
 
     // The quad cut to the clip, or nothing when the clip hides it.

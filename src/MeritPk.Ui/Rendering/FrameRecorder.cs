@@ -13,9 +13,9 @@ public sealed class FrameRecorder : ICanvas
 {
     private static readonly RectF Unbounded = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
-    // Only large opaque quads are worth checking others against (backgrounds, bands, panels), and only a few.
-    private const float CoverArea = 200 * 200;
-    private const int MaxCovers = 16;
+    // Only large opaque quads are worth checking others against (backgrounds, bands, panels, banners), and only a few.
+    private const float CoverArea = 120 * 120;
+    private const int MaxCovers = 24;
     // How far the comparison of two frames looks for the next call they share.
     private const int LookAhead = 24;
 
@@ -28,7 +28,10 @@ public sealed class FrameRecorder : ICanvas
     private RectF[] _previousBounds = new RectF[256];
     private bool _boundsKnown;
     private bool _previousBoundsKnown;
-    private readonly List<RectF> _covers = [];
+    private readonly RectF[] _covers = new RectF[MaxCovers];
+    private int _coverCount;
+    // Per call: how many of the covers lie after it in the frame.
+    private int[] _coversAfter = new int[256];
     private int _count;
     private int _previousCount = -1;
     private int _clipDepth;
@@ -161,36 +164,54 @@ public sealed class FrameRecorder : ICanvas
     }
 
     /// <summary>
-    /// Makes the recorded calls on <paramref name="canvas"/>, in order. With <paramref name="isOpaque"/>, which
-    /// tells the pictures with no transparent pixel, a quad is left out when a later opaque one (a solid or
-    /// opaque picture in opaque colours) covers all of it that its clip shows: the picture stays the same.
-    /// The hidden quads are found once a frame, so <paramref name="isOpaque"/> must answer the same within one.
-    /// With <paramref name="areas"/> (design units; needs <see cref="FindChanges"/> first), only the calls that
-    /// may paint inside one of them are made, and the canvas must clip to them.
+    /// Makes the recorded calls on <paramref name="canvas"/>, in order. With <paramref name="opaquePart"/>, which
+    /// tells the part of a picture (texture coordinates over it; empty for none) that has no transparent pixel,
+    /// a quad is left out when a later opaque one (a solid or an opaque part of a picture, in opaque colours)
+    /// covers all of it that its clip shows: the picture stays the same. A canvas that can cut calls around
+    /// covers (<see cref="ICoveringCanvas"/>) is told the opaque quads drawn after each call that may cover
+    /// part of it. The covers are found once a frame, so <paramref name="opaquePart"/> must answer the same
+    /// within one. With <paramref name="areas"/> (design units; needs <see cref="FindChanges"/> first), only
+    /// the calls that may paint inside one of them are made, and the canvas must clip to them.
     /// </summary>
-    public void Replay(ICanvas canvas, Func<PictureHandle, bool>? isOpaque = null, List<RectF>? areas = null)
+    public void Replay(ICanvas canvas, Func<PictureHandle, RectF>? opaquePart = null, List<RectF>? areas = null)
     {
         if (areas is not null && !_boundsKnown) throw new InvalidOperationException("Replay of areas before FindChanges");
-        if (isOpaque is not null && _hiddenFrame != _frame)
-        {
-            FindHidden(isOpaque);
-            _hiddenFrame = _frame;
-        }
+        if (opaquePart is not null) Covers(opaquePart);
+        var cutting = opaquePart is null ? null : canvas as ICoveringCanvas;
         for (int i = 0; i < _count; i++)
         {
             ref readonly Command c = ref _current[i];
             switch (c.Kind)
             {
                 case DrawKind.Quad:
-                    if ((isOpaque is null || !_hidden[i]) && Meets(i, areas)) canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
+                    if (opaquePart is not null && _hidden[i] || !Meets(i, areas)) break;
+                    if (cutting is not null && _coversAfter[i] > 0) cutting.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors, _covers.AsSpan(0, _coversAfter[i]));
+                    else canvas.DrawQuad(c.Picture, c.Destination, c.Source, c.Text.Colors);
                     break;
                 case DrawKind.Text:
-                    if (Meets(i, areas)) canvas.DrawText(c.Text);
+                    if (!Meets(i, areas)) break;
+                    if (cutting is not null && _coversAfter[i] > 0) cutting.DrawText(c.Text, _covers.AsSpan(0, _coversAfter[i]));
+                    else canvas.DrawText(c.Text);
                     break;
                 case DrawKind.PushClip: canvas.PushClip(c.Destination); break;
                 default: canvas.PopClip(); break;
             }
         }
+    }
+
+    /// <summary>
+    /// The opaque quads of the recorded frame that others are cut around (design units, clipped), found once a
+    /// frame as <see cref="Replay"/> finds them: whatever is drawn under one of them before the frame's calls
+    /// is painted over.
+    /// </summary>
+    public ReadOnlySpan<RectF> Covers(Func<PictureHandle, RectF> opaquePart)
+    {
+        if (_hiddenFrame != _frame)
+        {
+            FindHidden(opaquePart);
+            _hiddenFrame = _frame;
+        }
+        return _covers.AsSpan(0, _coverCount);
     }
 
     private bool Meets(int command, List<RectF>? areas)
@@ -202,33 +223,50 @@ public sealed class FrameRecorder : ICanvas
         return false;
     }
 
-    // Back to front: each quad is checked against the opaque quads drawn after it.
-    private void FindHidden(Func<PictureHandle, bool> isOpaque)
+    // Back to front: each quad is checked against the opaque quads drawn after it, and each call keeps how
+    // many of them there are (the covers gathered so far, in that order).
+    private void FindHidden(Func<PictureHandle, RectF> opaquePart)
     {
         if (_hidden.Length < _count) Array.Resize(ref _hidden, _current.Length);
-        _covers.Clear();
+        if (_coversAfter.Length < _count) Array.Resize(ref _coversAfter, _current.Length);
+        _coverCount = 0;
         for (int i = _count - 1; i >= 0; i--)
         {
             ref readonly Command c = ref _current[i];
             _hidden[i] = false;
+            _coversAfter[i] = _coverCount;
             if (c.Kind != DrawKind.Quad) continue;
             RectF shown = c.Destination.Intersect(c.Clip);
             if (shown.IsEmpty) continue;
-            foreach (RectF cover in _covers)
-                if (shown.X >= cover.X && shown.Y >= cover.Y && shown.Right <= cover.Right && shown.Bottom <= cover.Bottom)
-                {
-                    _hidden[i] = true;
-                    break;
-                }
-            if (!_hidden[i] && _covers.Count < MaxCovers && shown.Width * shown.Height >= CoverArea && IsOpaque(c, isOpaque)) _covers.Add(shown);
+            _hidden[i] = Covered(shown);
+            if (_hidden[i] || _coverCount == MaxCovers) continue;
+            RectF cover = OpaqueCover(c, opaquePart).Intersect(c.Clip);
+            if (cover.Width * cover.Height >= CoverArea && !Covered(cover)) _covers[_coverCount++] = cover;
         }
     }
 
-    private static bool IsOpaque(in Command c, Func<PictureHandle, bool> isOpaque)
+    private bool Covered(in RectF shown)
+    {
+        for (int k = 0; k < _coverCount; k++)
+        {
+            ref readonly RectF cover = ref _covers[k];
+            if (shown.X >= cover.X && shown.Y >= cover.Y && shown.Right <= cover.Right && shown.Bottom <= cover.Bottom) return true;
+        }
+        return false;
+    }
+
+    // The part of a quad it paints opaque: all of a solid in opaque colours, the opaque part of a picture.
+    private static RectF OpaqueCover(in Command c, Func<PictureHandle, RectF> opaquePart)
     {
         QuadColors colors = c.Text.Colors;
-        return colors.TopLeft.A == 255 && colors.TopRight.A == 255 && colors.BottomLeft.A == 255 && colors.BottomRight.A == 255 &&
-            (c.Picture is null || isOpaque(c.Picture));
+        if (colors.TopLeft.A != 255 || colors.TopRight.A != 255 || colors.BottomLeft.A != 255 || colors.BottomRight.A != 255) return default;
+        if (c.Picture is null) return c.Destination;
+        RectF source = c.Source, part = opaquePart(c.Picture);
+        if (part == RectF.Unit) return c.Destination;
+        part = part.Intersect(source);
+        if (part.IsEmpty || source.Width <= 0 || source.Height <= 0) return default;
+        float sx = c.Destination.Width / source.Width, sy = c.Destination.Height / source.Height;
+        return new RectF(c.Destination.X + (part.X - source.X) * sx, c.Destination.Y + (part.Y - source.Y) * sy, part.Width * sx, part.Height * sy);
     }
 
     public void DrawQuad(PictureHandle? picture, in RectF destination, in RectF source, in QuadColors colors) =>
