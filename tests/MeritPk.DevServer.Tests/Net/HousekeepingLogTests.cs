@@ -6,13 +6,19 @@ public sealed class HousekeepingLogTests
 {
     private static string[] StateLines(ServerHarness h) => [.. h.Log.Lines.Where(line => line.StartsWith("clock ", StringComparison.Ordinal))];
 
-    /// <summary>Moves the server's clock a second at a time, giving its loop the real time to run each second's housekeeping.</summary>
-    private static async Task Seconds(ManualClock clock, int seconds)
+    /// <summary>Moves the server's clock a second at a time, each time until its loop has run that second's housekeeping.</summary>
+    private static void Seconds(ServerHarness h, ManualClock clock, int seconds)
     {
+        int runs = 0;
+        h.Server.Checkpoint = name =>
+        {
+            if (name == "housekeeping") Interlocked.Increment(ref runs);
+        };
         for (int i = 0; i < seconds; i++)
         {
+            int before = Volatile.Read(ref runs);
             clock.Advance(1);
-            await Task.Delay(80);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > before, TimeSpan.FromSeconds(10)), "the server's loop ran no housekeeping");
         }
     }
 
@@ -22,17 +28,17 @@ public sealed class HousekeepingLogTests
         var clock = new ManualClock();
         using var h = new ServerHarness(o => o with { Rules = o.Rules with { MatchSeconds = 20, BreakSeconds = 10 } }, clock);
 
-        await Seconds(clock, 10);
+        Seconds(h, clock, 10);
         Assert.Equal(["clock 0 team1 0 team2 0 clients 0"], StateLines(h));
 
         using var client = await h.Connect();
         await client.LogIn();
-        await Seconds(clock, 5);
+        Seconds(h, clock, 5);
         Assert.Equal(2, StateLines(h).Length);
         Assert.EndsWith(" clients 1", StateLines(h)[^1]);
 
         // The match ends at 20 s and the next starts after the 10 s break: one line each.
-        await Seconds(clock, 20);
+        Seconds(h, clock, 20);
         string[] lines = StateLines(h);
         Assert.Equal(4, lines.Length);
         Assert.Matches(@"^clock 2\d ", lines[2]);
