@@ -48,11 +48,7 @@ public class ModelInboxBenchmarks
             Phone = new PhoneBridge(_log),
             BuildSettings = new Dictionary<string, string> { ["ServerHost"] = "127.0.0.1" },
         });
-        GameObject gameMain = _scene.CreateObject("gameMain");
-        _model = gameMain.AddComponent<PkModel>();
-        gameMain.Activate();
-        // The start step; frames of no length never run the model's timers.
-        _scene.Step(0);
+        _model = StartedModel.In(_scene);
     }
 
     [GlobalCleanup]

@@ -38,10 +38,7 @@ public class RosterMergeBenchmarks
         };
         _settingsFile = Path.Combine(Path.GetTempPath(), "meritpk-bench-" + Guid.NewGuid().ToString("N") + ".json");
         _scene = new HeadlessHost(_settingsFile, buildSettings: new Dictionary<string, string> { ["ServerHost"] = "127.0.0.1" }).Scene;
-        GameObject gameMain = _scene.CreateObject("gameMain");
-        _model = gameMain.AddComponent<PkModel>();
-        gameMain.Activate();
-        _scene.Step(0);
+        _model = StartedModel.In(_scene);
     }
 
     [GlobalCleanup]
