@@ -11,7 +11,6 @@ internal sealed class WordScanReference
     private readonly HashSet<string> _words = new(StringComparer.Ordinal);
     private readonly byte[] _fastCheck = new byte[65536];
     private readonly byte[] _fastLength = new byte[65536];
-    private readonly byte[] _startCache = new byte[65536];
     private readonly bool[] _endCache = new bool[65536];
     private readonly HashSet<char> _skip = [.. IllegalWordDetection.SkipList];
     private readonly int _longest;
@@ -25,7 +24,6 @@ internal sealed class WordScanReference
             for (int j = 0; j < w.Length; j++) _fastCheck[w[j]] |= (byte)(1 << Math.Min(j, 7));
             int m = Math.Min(w.Length, 8);
             _fastLength[w[0]] |= (byte)(1 << (m - 1));
-            _startCache[w[0]] = (byte)Math.Max(_startCache[w[0]], m);
             _endCache[w[^1]] = true;
             _words.Add(w);
             _longest = Math.Max(_longest, w.Length);
@@ -42,7 +40,7 @@ internal sealed class WordScanReference
         {
             while ((_fastCheck[scan[p]] & 1) == 0 && p < scan.Length - 1) p++;
             char begin = scan[p];
-            if (_startCache[begin] != 0 && (_fastLength[begin] & 1) != 0) found[p] = 1;
+            if ((_fastLength[begin] & 1) != 0) found[p] = 1;
             string candidate = begin.ToString();
             int skip = 0;
             for (int i = 1; p + i < scan.Length && candidate.Length < _longest; i++)

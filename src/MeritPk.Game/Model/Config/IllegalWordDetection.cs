@@ -32,9 +32,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
     /// <summary>On a word's first character, bit min(L, 8) - 1 for its length L.</summary>
     private static readonly byte[] fastLength = new byte[CharCount];
 
-    /// <summary>The longest word starting with the character, capped at 8; 0 = none.</summary>
-    private static readonly byte[] startCache = new byte[CharCount];
-
     private static readonly CharBits SkipBitArray = new();
 
     /// <summary>Set for each character that ends some word.</summary>
@@ -80,7 +77,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
                 fastCheck[word[j]] |= (byte)(1 << Math.Min(j, LastPositionBit));
             int capped = Math.Min(length, 8);
             fastLength[word[0]] |= (byte)(1 << (capped - 1));
-            if (startCache[word[0]] < capped) startCache[word[0]] = (byte)capped;
             endCache.Set(word[length - 1]);
             wordsTrie.Add(word);
             wordsVersion++;
@@ -125,7 +121,7 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
             while (!view.MayStart(text, p) && p < end - 1) p++;
             char begin = view.At(text, p);
             // A longer word found at this start replaces it (and covers it).
-            if (startCache[begin] != 0 && (fastLength[begin] & 1) != 0) hits.Add(p, 1);
+            if ((fastLength[begin] & 1) != 0) hits.Add(p, 1);
             // The candidate is the path from the root: skipped characters leave it as it is. Once it is
             // no listed word's beginning, nothing later at this start can be found; that alone ends a start,
             // so a word is found whatever its length.
@@ -177,7 +173,6 @@ public sealed class IllegalWordDetection : Singleton<IllegalWordDetection>
         wordsTrie.Clear();
         Array.Clear(fastCheck);
         Array.Clear(fastLength);
-        Array.Clear(startCache);
         endCache.Clear();
         wordsVersion++;
         SkipBitArray.Clear();
