@@ -88,8 +88,7 @@ internal sealed class LineBuilder(IReadOnlyList<TextSpan> spans, ITextMeasurer m
         if (!LineFits(_lines.Count + 1))
         {
             _line.RemoveRange(keep, _line.Count - keep);
-            _lineWidth = 0;
-            foreach (Unit unit in _line) _lineWidth += unit.Width;
+            RecountWidth();
             EndInEllipsis(_line.Count > 0 ? _line[^1].Span : 0);
             return false;
         }
@@ -129,6 +128,11 @@ internal sealed class LineBuilder(IReadOnlyList<TextSpan> spans, ITextMeasurer m
         }
         _lines.Add(new LaidLine(_lines.Count * (_lineHeight + lineSpacing), x, _lineHeight, runs));
         _line.RemoveRange(0, count);
+        RecountWidth();
+    }
+
+    private void RecountWidth()
+    {
         _lineWidth = 0;
         foreach (Unit unit in _line) _lineWidth += unit.Width;
     }
