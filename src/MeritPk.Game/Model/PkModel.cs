@@ -53,8 +53,8 @@ public partial class PkModel : Behaviour, IMessageInbox
     /// <summary>Where the TCP link stands; NotConnected until the start step has made it.</summary>
     public LinkState TcpState => mtcp?.State ?? LinkState.NotConnected;
 
-    /// <summary>The game server's address, as the player set it.</summary>
-    public string ServerHost => Services.BuildSetting(ServerHostSetting);
+    /// <summary>The game server's address the link was made for; empty until the start step has made it.</summary>
+    public string ServerHost => mtcp?.Context.ServerHost ?? "";
 
     /// <summary>Opens the TCP connection once, blocking for up to 5 s. A failure is logged and never retried.</summary>
     public void Connect()
