@@ -55,7 +55,6 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         var loader = new GuardedFontLoader(AtlasSize / 2, report);
         settings.FontLoader = loader;
         var system = new FontSystem(settings);
-        int count = 0;
         foreach ((string name, byte[] data) in fontFiles)
         {
             if (SfntFace.Problem(data) is string problem)
@@ -68,7 +67,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 loader.Name = name;
                 system.AddFont(data);
                 _loaded.Add(name);
-                if (count++ == 0) _sizeScale = SizeScale(SfntFace.EmShare(data));
+                if (_loaded.Count == 1) _sizeScale = SizeScale(SfntFace.EmShare(data));
             }
             catch (Exception e)
             {
@@ -76,7 +75,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 report($"font {name} cannot be used: {e.Message}");
             }
         }
-        if (count > 0) _system = system;
+        if (_loaded.Count > 0) _system = system;
         else system.Dispose();
     }
 
