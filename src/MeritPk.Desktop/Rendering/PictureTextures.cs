@@ -143,7 +143,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
         picture.RendererData = null;
         if (Decoded(picture, ready.Decoded) is null) return null;
         // A picture whose pixels do not match its header is left to a texture of its own.
-        if (ready.Bordered is not Color[] bordered) return For(picture);
+        if (ready.Bordered is not Color[] bordered) return OwnTexture(picture, ready.Decoded);
         Point place = pending.Place;
         Texture2D texture = pending.Texture;
         texture.SetData(0, new Rectangle(place.X, place.Y, Outer(picture.Width), Outer(picture.Height)), bordered, 0, bordered.Length);
