@@ -39,7 +39,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly ManualClock? _steppedClock;
     private readonly KeyboardQueue _keyboard = new(Clipboard.ReadText);
     private readonly FramePacer _pacer = FramePacer.ForSystem();
-    private readonly IDisposable _timerResolution = SystemTimer.RaiseResolution();
+    private IDisposable? _timerResolution;
     private FramePresenter? _presenter;
     private DeviceAudioBackend? _audio;
     private FontSet? _fonts;
@@ -159,7 +159,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _lastNow = _clock.Now;
         // MonoGame's own fixed step spins for the last 2 ms before each frame; with frames that are not drawn
         // that spinning would be most of a still screen's cost, so the host paces the frames itself.
-        if (RecordedDrawing && _steppedClock is null) IsFixedTimeStep = false;
+        if (RecordedDrawing && _steppedClock is null)
+        {
+            IsFixedTimeStep = false;
+            // Only the host's own pacer sleeps to the frame, so only then does it need the finer timer.
+            _timerResolution = SystemTimer.RaiseResolution();
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -264,7 +269,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _presenter?.Dispose();
-            _timerResolution.Dispose();
+            _timerResolution?.Dispose();
             _canvas?.Dispose();
             _fonts?.Dispose();
             _atlas?.Dispose();
