@@ -1,4 +1,6 @@
+using MeritPk.Desktop.Fonts;
 using MeritPk.Desktop.Hosting;
+using MeritPk.Engine;
 using MeritPk.Engine.Logging;
 using MeritPk.TestSupport;
 
@@ -66,6 +68,16 @@ public sealed class LaunchNoticeTests : IDisposable
     [InlineData("the game log mentions no CJK font found later in a line", false)]
     public void The_lines_that_cripple_a_game_are_told_apart(string line, bool cripples) =>
         Assert.Equal(cripples, LaunchNotices.Cripples(line));
+
+    [Theory]
+    [InlineData(HostPlatform.Linux)]
+    [InlineData(HostPlatform.Windows)]
+    [InlineData(HostPlatform.MacOS)]
+    public void The_font_search_s_own_missing_font_messages_cripple_a_game(HostPlatform platform)
+    {
+        Assert.True(LaunchNotices.Cripples(FontDiscovery.MissingCjkMessage(platform)));
+        Assert.True(LaunchNotices.Cripples(FontDiscovery.MissingLatinMessage(platform)));
+    }
 
     [Fact]
     public void Crippling_lines_of_the_running_game_show_together_in_one_box_over_its_window()

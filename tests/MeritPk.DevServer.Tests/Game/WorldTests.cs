@@ -65,35 +65,29 @@ public sealed class LoginTests
     [Fact]
     public void Putting_the_kept_aside_file_back_gives_the_player_their_account_again()
     {
-        string folder = TempFolder.New("devserver-accounts");
-        try
-        {
-            string file = Path.Combine(folder, "accounts.json");
-            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("kept-id"u8));
-            string row = $$"""{ "UserIdHash": "{{hash}}", "Id": 4, "Role": "甲", "AdCount": 5, "TotalMerit": 900, "LastRank": 2 }""";
-            File.WriteAllText(file, $$"""{ "Accounts": [ {{row.Replace("\"甲\"", "null", StringComparison.Ordinal)}} ] }""");
+        using var folder = new TempFolder("devserver-accounts");
+        string file = folder.Combine("accounts.json");
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("kept-id"u8));
+        string row = $$"""{ "UserIdHash": "{{hash}}", "Id": 4, "Role": "甲", "AdCount": 5, "TotalMerit": 900, "LastRank": 2 }""";
+        File.WriteAllText(file, $$"""{ "Accounts": [ {{row.Replace("\"甲\"", "null", StringComparison.Ordinal)}} ] }""");
 
-            // The player's row is damaged: they play on a new account, under the id their client holds.
-            var damaged = new WorldHarness(dataFile: file);
-            damaged.World.Handle(1, new LoginProto { UserId = "kept-id" });
-            Assert.Equal("kept-id", damaged.Take(1).OfType<Create_SProto>().Single().UserId);
-            damaged.Accounts.Save();
+        // The player's row is damaged: they play on a new account, under the id their client holds.
+        var damaged = new WorldHarness(dataFile: file);
+        damaged.World.Handle(1, new LoginProto { UserId = "kept-id" });
+        Assert.Equal("kept-id", damaged.Take(1).OfType<Create_SProto>().Single().UserId);
+        damaged.Accounts.Save();
+        Assert.Contains("\"Role\": null", File.ReadAllText(file + ".corrupt"));
 
-            // Repaired by hand and put back.
-            File.WriteAllText(file + ".corrupt", $$"""{ "Accounts": [ {{row}} ] }""");
-            File.Move(file + ".corrupt", file, overwrite: true);
-            var repaired = new WorldHarness(dataFile: file);
-            repaired.World.Handle(1, new LoginProto { UserId = "kept-id" });
-            repaired.World.Handle(1, new RankProto());
-            var back = repaired.Take(1);
-            Assert.Equal("甲", back.OfType<Login_SProto>().Single().Role);
-            Assert.Equal(5, back.OfType<SelfStateProto>().Single().AdCount);
-            Assert.Equal((900L, 2), (back.OfType<Rank_SProto>().Single().Me.Merit, back.OfType<Rank_SProto>().Single().LastRank));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // Repaired by hand and put back.
+        File.WriteAllText(file + ".corrupt", $$"""{ "Accounts": [ {{row}} ] }""");
+        File.Move(file + ".corrupt", file, overwrite: true);
+        var repaired = new WorldHarness(dataFile: file);
+        repaired.World.Handle(1, new LoginProto { UserId = "kept-id" });
+        repaired.World.Handle(1, new RankProto());
+        var back = repaired.Take(1);
+        Assert.Equal("甲", back.OfType<Login_SProto>().Single().Role);
+        Assert.Equal(5, back.OfType<SelfStateProto>().Single().AdCount);
+        Assert.Equal((900L, 2), (back.OfType<Rank_SProto>().Single().Me.Merit, back.OfType<Rank_SProto>().Single().LastRank));
     }
 
     [Fact]
