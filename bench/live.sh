@@ -9,9 +9,12 @@
 # window of the same size that only clears (Desktop/PlainWindow.cs); WARMUP seconds pass before measuring,
 # then CPU and RSS are sampled every SAMPLE seconds for SECONDS. --peer turns the renderer's recorded
 # drawing off. Build first: dotnet build -c Release MeritPk.sln. LP_NUM_THREADS passes through to Mesa;
-# LIVE_WRAP prefixes the client's command (LIVE_WRAP="apitrace trace -o /tmp/busy.trace").
+# LIVE_WRAP prefixes the client's command (LIVE_WRAP="apitrace trace -o /tmp/busy.trace"). LIVE_DLL runs
+# another build of the benchmarks, such as one compiled ahead of time as the releases are:
+#   dotnet publish bench/MeritPk.Benchmarks -c Release -r linux-x64 --self-contained false \
+#     -p:PublishReadyToRun=true -o /tmp/live-r2r   and then   LIVE_DLL=/tmp/live-r2r/MeritPk.Benchmarks.dll
 set -eu
-[ $# -ge 7 ] || { sed -n 2,11p "$0"; exit 2; }
+[ $# -ge 7 ] || { sed -n 2,14p "$0"; exit 2; }
 if [ -z "${LIVE_INSIDE:-}" ]; then
     exec env LIVE_INSIDE=1 unshare -rn sh "$0" "$@"
 fi
@@ -30,7 +33,7 @@ dotnet "$root/src/MeritPk.DevServer/bin/Release/net10.0/MeritPk.DevServer.dll" -
 server=$!
 sleep 2
 DISPLAY=":$display" XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" \
-    ${LIVE_WRAP:-} dotnet "$root/bench/MeritPk.Benchmarks/bin/Release/net10.0/MeritPk.Benchmarks.dll" live "$screen" "$@" --ServerHost 127.0.0.1 >"$work/client.log" 2>&1 &
+    ${LIVE_WRAP:-} dotnet "${LIVE_DLL:-$root/bench/MeritPk.Benchmarks/bin/Release/net10.0/MeritPk.Benchmarks.dll}" live "$screen" "$@" --ServerHost 127.0.0.1 >"$work/client.log" 2>&1 &
 client=$!
 trap 'kill $client $server $xvfb 2>/dev/null || true' EXIT
 

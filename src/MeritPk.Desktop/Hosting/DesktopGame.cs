@@ -169,7 +169,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (!IsFixedTimeStep && _steppedClock is null) _pacer.WaitForNextFrame(_appliedFrameRate);
+        // MonoGame updates once before its loop starts; the first frame is not held back for that update.
+        if (!IsFixedTimeStep && _steppedClock is null && _frames > 0) _pacer.WaitForNextFrame(_appliedFrameRate);
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
         long start = Stopwatch.GetTimestamp();

@@ -86,7 +86,10 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
     public void Present(int width, int height)
     {
         _lastDrawnAt = clock.Now;
-        if (_frameRecorded && PartialRedraw) DrawChanges(width, height);
+        // A whole frame that another whole frame follows goes straight to the window: nothing will be
+        // redrawn into it, so keeping it would only cost a copy (and, on the first frame, the copy's setup).
+        bool keep = !_redrawAll || _framesToRedraw == 0;
+        if (_frameRecorded && PartialRedraw && keep) DrawChanges(width, height);
         else
         {
             _kept.Forget();
