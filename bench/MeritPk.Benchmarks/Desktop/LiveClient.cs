@@ -35,9 +35,13 @@ internal static class LiveClient
         }, watch: game =>
         {
             window = game;
-            game.FrameDrawn += frame =>
+            bool shown = false;
+            game.FrameDrawn += _ =>
             {
-                if (frame == 1) LiveReport.FirstFrame();
+                // The first frame that draws anything: a frame before the first screen is built is only black.
+                if (shown || game.Presenter.DrawnFrames == 0 || game.Presenter.LastDrawCalls == 0) return;
+                shown = true;
+                LiveReport.FirstFrame();
             };
             game.RecordedDrawing = !peer;
             game.PartialRedraw = !whole;

@@ -174,7 +174,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // After a slow frame MonoGame runs extra updates back to back to catch up; the engine steps once
         // a frame, and the next step's elapsed time covers the whole gap.
         long start = Stopwatch.GetTimestamp();
-        bool catchUp = _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
+        // Before the first frame every update steps: the first screen is built in the first step.
+        bool catchUp = _frames > 0 && _steppedClock is null && _appliedFrameRate > 0 && _clock.Now - _lastNow < 0.5 / _appliedFrameRate;
         if (!catchUp) UpdateFrame();
         base.Update(gameTime);
         UpdateSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
