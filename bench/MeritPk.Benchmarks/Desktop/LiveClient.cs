@@ -16,15 +16,16 @@ namespace MeritPk.Benchmarks.Desktop;
 /// script (bench/live.sh) reads the process's CPU time and memory beside it.
 /// <c>live [login|game|busy] [--peer] [--Key value…]</c>: login stays at the login window; game logs in and
 /// joins team 1; busy also keeps both shops open. <c>--peer</c> turns the renderer's recorded drawing off;
-/// <c>--whole</c> keeps them but draws every changed frame whole (no partial redraw).
+/// <c>--whole</c> keeps them but draws every changed frame whole (no partial redraw); <c>--copy</c> keeps the
+/// last picture in a copy of its own, which fills the back buffer each frame, not in the back buffer itself.
 /// </summary>
 internal static class LiveClient
 {
     public static int Run(string[] args)
     {
         string screen = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "login";
-        bool peer = args.Contains("--peer"), whole = args.Contains("--whole");
-        string[] rest = [.. args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Where(a => a is not "--peer" and not "--whole")];
+        bool peer = args.Contains("--peer"), whole = args.Contains("--whole"), copy = args.Contains("--copy");
+        string[] rest = [.. args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Where(a => a is not "--peer" and not "--whole" and not "--copy")];
         DesktopGame? window = null;
         return DesktopApp.Run(rest, (scene, ui) =>
         {
@@ -45,6 +46,7 @@ internal static class LiveClient
             };
             game.RecordedDrawing = !peer;
             game.PartialRedraw = !whole;
+            game.KeepInBackBuffer = !copy;
         });
     }
 

@@ -107,6 +107,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// </summary>
     public bool PartialRedraw { get; set; } = true;
 
+    /// <summary>
+    /// Set before the window runs. With partial redraw, keeps the last picture in the back buffer and shows the
+    /// window only the changed rectangles where the window system can; off, always in a copy of its own.
+    /// </summary>
+    public bool KeepInBackBuffer { get; set; } = true;
+
     /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
     public FramePresenter Presenter => _presenter ?? throw new InvalidOperationException("the window is not initialised");
 
@@ -133,7 +139,7 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Scene = new Scene(Engine);
         _steppedClock?.Drive(Scene);
         Ui = UiContext.Install(Engine, _fonts);
-        FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, _fonts, Ui, _clock, RecordedDrawing, PartialRedraw);
+        FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, _fonts, Ui, _clock, RecordedDrawing, PartialRedraw, KeepInBackBuffer);
         Ui.Packages.PackageAdded += package =>
         {
             _canvas.AddPictures(package.Pictures);
@@ -244,7 +250,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        // The presenter showed the window its frame itself; a swap would only undo the kept back buffer.
+        if (_presenter!.SwapNeeded) base.EndDraw();
         if (_loadedPackages.Count > 0) AfterLoadShown();
     }
 

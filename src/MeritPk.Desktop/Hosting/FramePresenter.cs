@@ -11,12 +11,15 @@ namespace MeritPk.Desktop.Hosting;
 /// <summary>
 /// Decides what of a frame to draw and draws it. With recorded drawing, each frame's canvas calls are
 /// recorded first: a frame the same as the last one is not drawn (the window keeps its picture); a changed
-/// one is redrawn only where its calls differ, into a kept copy of the last picture, which then fills the
-/// window. Without it, every frame is drawn whole, straight from the tree.
+/// one is redrawn only where its calls differ, into the kept last picture: the back buffer itself, whose
+/// changed rectangles are then shown in the window without a swap, where the window system can do that,
+/// else a copy that then fills the back buffer. Without it, every frame is drawn whole, straight from the tree.
 /// </summary>
 /// <param name="recordedDrawing">Record frames, skip unchanged ones and redraw changed ones in part.</param>
 /// <param name="partialRedraw">With recorded drawing, redraw only the changed areas; false: every drawn frame whole.</param>
-internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas, ITextMeasurer measurer, UiContext ui, IClock clock, bool recordedDrawing, bool partialRedraw)
+/// <param name="inBackBuffer">Keep the picture in the back buffer where the window can show part of it; false: always in a copy.</param>
+internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas, ITextMeasurer measurer, UiContext ui, IClock clock, bool recordedDrawing, bool partialRedraw,
+    bool inBackBuffer = true)
     : IDisposable
 {
     // Without an exposure event from the window system, a covered and uncovered still window gets its picture back within this time.
@@ -24,7 +27,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
     private const int RedrawAfterExposure = 10;
 
     private readonly FrameRecorder _recorder = new();
-    private readonly KeptPicture _kept = KeptPicture.For(device);
+    private readonly IKeptPicture _kept = (inBackBuffer ? BackBufferPicture.For(device) : null) ?? (IKeptPicture)KeptPicture.For(device);
     private readonly ExposureWatch _exposures = new();
     private readonly Func<PictureHandle, RectF> _opaquePart = canvas.OpaquePart;
     private readonly List<RectF> _changes = [], _pixelChanges = [], _redrawAreas = [], _designAreas = [];
@@ -38,6 +41,12 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
     public bool RecordedDrawing { get; } = recordedDrawing;
 
     public bool PartialRedraw { get; } = partialRedraw;
+
+    /// <summary>Whether changed frames are redrawn in the back buffer and shown in part, with no swap.</summary>
+    public bool KeepsInBackBuffer => _kept.InWindow;
+
+    /// <summary>Whether the last drawn frame still needs the back buffer swapped to reach the window.</summary>
+    public bool SwapNeeded { get; private set; } = true;
 
     /// <summary>Drawn frames that redrew only the areas that changed, since launch.</summary>
     public int PartialFrames { get; private set; }
@@ -92,8 +101,10 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
         if (_frameRecorded && PartialRedraw && keep) DrawChanges(width, height);
         else
         {
+            // A swap leaves the back buffer undefined.
             _kept.Forget();
             DrawWhole(width, height);
+            SwapNeeded = true;
         }
         DrawnFrames++;
         TotalDrawCalls += LastDrawCalls;
@@ -136,6 +147,7 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
         var window = new RectF(0, 0, width, height);
         if (!known || _redrawAll || !_kept.ShowsLastFrame || !ChangeAreas.Merge(ToPixels(fit, margin), window, _redrawAreas))
         {
+            _redrawAreas.Clear();
             DrawWhole(width, height);
         }
         else
@@ -158,7 +170,9 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
             PartialFrames++;
             CountCalls(width, height);
         }
-        _kept.Show();
+        _kept.Show(_redrawAreas);
+        SwapNeeded = !_kept.InWindow;
+        if (_kept.InWindow) return;
         // The copy fills the window once.
         LastDrawCalls++;
         LastCoverage++;

@@ -1,3 +1,4 @@
+using MeritPk.Ui.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -8,15 +9,16 @@ namespace MeritPk.Desktop.Rendering;
 /// changed into it and then copies it whole to the back buffer: with a framebuffer blit where the driver has
 /// one, else as a quad drawn without blending.
 /// </summary>
-internal sealed class KeptPicture(GraphicsDevice device, FramebufferCopy? blit) : IDisposable
+internal sealed class KeptPicture(GraphicsDevice device, FramebufferCopy? blit) : IKeptPicture
 {
     private readonly SpriteBatch _copy = new(device);
     private RenderTarget2D? _target;
     // The target's framebuffer, learnt the first time it is drawn into.
     private int _framebuffer;
 
-    /// <summary>Whether the kept picture shows the frame drawn last; false after it is made or lost.</summary>
     public bool ShowsLastFrame { get; private set; }
+
+    public bool InWindow => false;
 
     /// <summary>A kept picture that forgets itself when the device is reset.</summary>
     public static KeptPicture For(GraphicsDevice device)
@@ -44,11 +46,10 @@ internal sealed class KeptPicture(GraphicsDevice device, FramebufferCopy? blit) 
         if (blit is not null && _framebuffer == 0) _framebuffer = blit.CurrentFramebuffer();
     }
 
-    /// <summary>Forgets the picture, so the next frame redraws all of it (a device reset, say).</summary>
     public void Forget() => ShowsLastFrame = false;
 
-    /// <summary>Copies the kept picture to the back buffer, which becomes the render target again.</summary>
-    public void Show()
+    /// <summary>Copies the whole kept picture to the back buffer, which becomes the render target again.</summary>
+    public void Show(List<RectF> areas)
     {
         device.SetRenderTarget(null);
         ShowsLastFrame = true;

@@ -21,6 +21,7 @@ internal sealed class ProbeProcess : IDisposable
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(typeof(WindowProbe).Assembly.Location);
@@ -64,6 +65,13 @@ internal sealed class ProbeProcess : IDisposable
             // Reported below with what the probe did say.
         }
         throw new Xunit.Sdk.XunitException($"the probe never said '{prefix}'. It said:\n{Transcript}");
+    }
+
+    /// <summary>Says a line to the probe, on its standard input.</summary>
+    public void Send(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
     }
 
     public int WaitForExit()

@@ -16,7 +16,10 @@ namespace MeritPk.Desktop.Tests.Window;
 /// option) resizes the window after the first frame, as a user dragging its border would, and the
 /// reports wait until the window has followed. <c>--changes</c> (also the probe's own) changes the tree in
 /// a few small steps once the window keeps its picture, then reports "changed N" (N frames redrawn only
-/// where they changed), has the next frame drawn whole and reports "whole" once it shows.
+/// where they changed), has the next frame drawn whole and reports "whole" once it shows. <c>--part</c> waits,
+/// once the window keeps its picture, for "go" on standard input, then moves the button once and reports
+/// "moved D P" once that frame shows: D frames drawn since "kept", P of them only where they changed.
+/// <c>--copy</c> keeps the last picture in a copy of its own, not in the back buffer.
 /// </summary>
 internal static class WindowProbe
 {
@@ -24,6 +27,8 @@ internal static class WindowProbe
     public const string PackagePath = "UIPK/Probe";
     public const string SizeFlag = "--size";
     public const string ChangesFlag = "--changes";
+    public const string PartFlag = "--part";
+    public const string CopyFlag = "--copy";
 
     // More rows than the list shows: the last one lies beyond its clip.
     public const int ListRows = 5;
@@ -42,8 +47,17 @@ internal static class WindowProbe
             size = args[2].Split('x').Select(int.Parse).ToArray();
             args = [args[0], .. args[3..]];
         }
-        bool changes = args.Length > 1 && args[1] == ChangesFlag;
-        if (changes) args = [args[0], .. args[2..]];
+        bool changes = TakeFlag(ref args, ChangesFlag), part = TakeFlag(ref args, PartFlag), copy = TakeFlag(ref args, CopyFlag);
+        bool goSaid = false;
+        if (part)
+        {
+            var listen = new Thread(() =>
+            {
+                while (Console.ReadLine() is string line)
+                    if (line == "go") Volatile.Write(ref goSaid, true);
+            }) { IsBackground = true };
+            listen.Start();
+        }
         UiContext? ui = null;
         bool textChanged = false;
         void Compose(Scene scene, UiContext context)
@@ -73,35 +87,63 @@ internal static class WindowProbe
 
         string? pressed = null;
         bool reported = false, keptReported = false;
-        int drawnBefore = 0, changeFrame = 0, wholeFrom = -1;
-        return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game => game.FrameDrawn += frame =>
+        int drawnBefore = 0, changeFrame = 0, wholeFrom = -1, drawnAtKept = 0, partialAtKept = 0, movedAt = -1;
+        return DesktopApp.Run(args[1..], Compose, Path.Combine(AppContext.BaseDirectory, "Fixtures"), game =>
         {
-            if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
-            var backBuffer = game.GraphicsDevice.PresentationParameters;
-            if (!reported && (size is null || (backBuffer.BackBufferWidth == size[0] && backBuffer.BackBufferHeight == size[1])))
+            game.KeepInBackBuffer = !copy;
+            game.FrameDrawn += frame =>
             {
-                reported = true;
-                var bounds = game.Window.ClientBounds;
-                Console.WriteLine($"window {bounds.X} {bounds.Y} {bounds.Width} {bounds.Height}");
-                foreach (string name in (string[])["go", "name"])
+                if (frame == 1 && size is not null) SetWindowSize(game.Window.Handle, size[0], size[1]);
+                var backBuffer = game.GraphicsDevice.PresentationParameters;
+                if (!reported && (size is null || (backBuffer.BackBufferWidth == size[0] && backBuffer.BackBufferHeight == size[1])))
                 {
-                    UiObject shown = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild(name)!;
-                    (float x, float y) = shown.LocalToStage(0, 0);
-                    Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
+                    reported = true;
+                    var bounds = game.Window.ClientBounds;
+                    Console.WriteLine($"window {bounds.X} {bounds.Y} {bounds.Width} {bounds.Height}");
+                    foreach (string name in (string[])["go", "name"])
+                    {
+                        UiObject shown = ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild(name)!;
+                        (float x, float y) = shown.LocalToStage(0, 0);
+                        Console.WriteLine($"object {name} {x} {y} {shown.Width} {shown.Height}");
+                    }
                 }
-            }
-            bool drawn = game.Presenter.DrawnFrames > drawnBefore;
-            drawnBefore = game.Presenter.DrawnFrames;
-            if (textChanged) Console.WriteLine(drawn ? "frame drawn" : "frame kept");
-            else if (reported && !drawn && !keptReported) Console.WriteLine("kept");
-            keptReported |= reported && !drawn;
-            textChanged = false;
-            if (changes && keptReported) Change(game, (Component)ui!.Stage.Root.GetChildAt(0), ++changeFrame, drawn, ref wholeFrom);
-            string? now = ui!.Stage.Pressed?.Name;
-            if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
-            pressed = now;
-            if (frame >= FrameLimit) game.Exit();
+                bool drawn = game.Presenter.DrawnFrames > drawnBefore;
+                drawnBefore = game.Presenter.DrawnFrames;
+                if (textChanged) Console.WriteLine(drawn ? "frame drawn" : "frame kept");
+                else if (reported && !drawn && !keptReported)
+                {
+                    Console.WriteLine("kept");
+                    (drawnAtKept, partialAtKept) = (game.Presenter.DrawnFrames, game.Presenter.PartialFrames);
+                }
+                keptReported |= reported && !drawn;
+                if (part && keptReported && movedAt == -1 && Volatile.Read(ref goSaid))
+                {
+                    ((Component)ui!.Stage.Root.GetChildAt(0)).GetChild("go")!.X += 7;
+                    movedAt = game.Presenter.DrawnFrames;
+                }
+                else if (movedAt >= 0 && game.Presenter.DrawnFrames > movedAt && !drawn)
+                {
+                    // A frame is shown after its report, so this waits for the frame after the move.
+                    Console.WriteLine($"moved {game.Presenter.DrawnFrames - drawnAtKept} {game.Presenter.PartialFrames - partialAtKept}");
+                    movedAt = int.MaxValue;
+                }
+                textChanged = false;
+                if (changes && keptReported) Change(game, (Component)ui!.Stage.Root.GetChildAt(0), ++changeFrame, drawn, ref wholeFrom);
+                string? now = ui!.Stage.Pressed?.Name;
+                if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
+                pressed = now;
+                if (frame >= FrameLimit) game.Exit();
+            };
         });
+    }
+
+    // Takes a flag of the probe's own from the arguments after the probe's.
+    private static bool TakeFlag(ref string[] args, string flag)
+    {
+        int at = Array.IndexOf(args, flag, 1);
+        if (at < 0) return false;
+        args = [.. args[..at], .. args[(at + 1)..]];
+        return true;
     }
 
     // Small changes two frames apart: a move, rows removed and added, transparency over what lies under.

@@ -137,10 +137,12 @@ public sealed class WindowTests(XDisplay display)
         Assert.True(Distance(input.ScreenPixel(screen.Left + 270, screen.Top + 130), Background) < 10, "the view starts below the bar");
     }
 
-    [WindowFact]
-    public void A_window_redrawn_only_where_it_changed_equals_a_whole_redraw_pixel_for_pixel()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_redrawn_only_where_it_changed_equals_a_whole_redraw_pixel_for_pixel(bool keptInACopy)
     {
-        using var probe = new ProbeProcess(display.Name, WindowProbe.ChangesFlag);
+        using var probe = new ProbeProcess(display.Name, keptInACopy ? [WindowProbe.ChangesFlag, WindowProbe.CopyFlag] : [WindowProbe.ChangesFlag]);
         using var screen = new XScreen(display.Name);
         ScreenMap window = ScreenMap.Read(probe);
         int partialFrames = int.Parse(probe.WaitFor("changed").Single());
@@ -154,6 +156,44 @@ public sealed class WindowTests(XDisplay display)
             for (int x = 0; x < window.Width; x++)
                 if (partial[x, y] != whole[x, y] && differing.Count < 10) differing.Add($"({x}, {y}): {partial[x, y]:X6} against {whole[x, y]:X6}");
         Assert.Empty(differing);
+    }
+
+    [WindowFact]
+    public void A_frame_changed_in_part_reaches_the_window_as_only_that_part_and_a_still_window_is_shown_whole_again()
+    {
+        using var probe = new ProbeProcess(display.Name, WindowProbe.PartFlag);
+        using var screen = new XScreen(display.Name);
+        ScreenMap window = ScreenMap.Read(probe);
+        probe.WaitFor("kept");
+        int[,] before = screen.Grab(window.Left, window.Top, window.Width, window.Height);
+        // The window system loses a corner of the picture, far from the button, and does not say so.
+        int cornerX = window.Left + 4, cornerY = window.Top + window.Height - 12;
+        screen.Paint(cornerX, cornerY, 8, 8, Marker);
+        probe.Send("go");
+        int[] moved = probe.WaitFor("moved").Select(int.Parse).ToArray();
+        int[,] after = screen.Grab(window.Left, window.Top, window.Width, window.Height);
+
+        Assert.True(moved[0] == 1 && moved[1] == 1, $"{moved[0]} frames drawn after the paint, {moved[1]} of them in part: only the move's frame, in part, can tell");
+        Assert.True(Differ(before, after), "the moved button reached the window");
+        Assert.True(after[4, window.Height - 8] == Marker, $"the lost corner shows {after[4, window.Height - 8]:X6}: the frame copied more than its change to the window");
+        // Without a change, the window is shown its whole picture again within about a second.
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (screen.Grab(cornerX + 4, cornerY + 4, 1, 1)[0, 0] == Marker)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "the still window never showed its lost corner again");
+            Thread.Sleep(50);
+        }
+        Assert.Equal(before[4, window.Height - 8], screen.Grab(cornerX, cornerY + 4, 1, 1)[0, 0]);
+    }
+
+    private const int Marker = 0xFF00FF;
+
+    private static bool Differ(int[,] a, int[,] b)
+    {
+        for (int x = 0; x < a.GetLength(0); x++)
+            for (int y = 0; y < a.GetLength(1); y++)
+                if (a[x, y] != b[x, y] && b[x, y] != Marker) return true;
+        return false;
     }
 
     /// <summary>The probe's window, and the screen point at the middle of its text input.</summary>

@@ -80,6 +80,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Cases of a test of the real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XDisplay.CanRun) Skip = XDisplay.Unavailable;
+    }
+}
+
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>
 {

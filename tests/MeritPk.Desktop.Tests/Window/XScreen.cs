@@ -13,6 +13,7 @@ internal sealed class XScreen : IDisposable
     private const int ZPixmap = 2;
     private const int ClientMessage = 33;
     private const int IsViewable = 2;
+    private const int IncludeInferiors = 1;
 
     // Xlib's own handler ends the process on any error, such as asking after a window that has just gone.
     private static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
@@ -118,6 +119,26 @@ internal sealed class XScreen : IDisposable
         }
     }
 
+    /// <summary>
+    /// Paints a rectangle of the screen over whatever window lies there, as a window system does that loses part
+    /// of a window's picture without telling it.
+    /// </summary>
+    public void Paint(int x, int y, int width, int height, int colour)
+    {
+        IntPtr gc = XCreateGC(_display, _root, 0, IntPtr.Zero);
+        try
+        {
+            XSetSubwindowMode(_display, gc, IncludeInferiors);
+            XSetForeground(_display, gc, (ulong)colour);
+            XFillRectangle(_display, _root, gc, x, y, (uint)width, (uint)height);
+            XSync(_display, false);
+        }
+        finally
+        {
+            XFreeGC(_display, gc);
+        }
+    }
+
     /// <summary>Asks the window to close, as a window manager's close button does.</summary>
     public void RequestClose(IntPtr window)
     {
@@ -185,6 +206,24 @@ internal sealed class XScreen : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XSync(IntPtr display, bool discard);
+
+    [DllImport(X11)]
+    private static extern IntPtr XCreateGC(IntPtr display, IntPtr drawable, ulong mask, IntPtr values);
+
+    [DllImport(X11)]
+    private static extern int XFreeGC(IntPtr display, IntPtr gc);
+
+    [DllImport(X11)]
+    private static extern int XSetSubwindowMode(IntPtr display, IntPtr gc, int mode);
+
+    [DllImport(X11)]
+    private static extern int XSetForeground(IntPtr display, IntPtr gc, ulong colour);
+
+    [DllImport(X11)]
+    private static extern int XFillRectangle(IntPtr display, IntPtr drawable, IntPtr gc, int x, int y, uint width, uint height);
 }
 
 /// <summary>One game window: points and colours in design units of the view letterboxed into it.</summary>
