@@ -7,18 +7,23 @@ namespace MeritPk.Desktop.Fonts;
 
 /// <summary>
 /// The fonts text is drawn and measured with: one FontStashSharp font system holding the Latin font and,
-/// behind it, the CJK font for the characters the first one lacks (or one face that serves both). Glyphs are rasterised into a
-/// 2048 × 2048 atlas on first use at whole design-unit sizes within <see cref="MinSize"/> and
-/// <see cref="MaxSize"/>; other sizes are drawn scaled, so a stray huge size cannot fill the atlas.
+/// behind it, the CJK font for the characters the first one lacks (or one face that serves both). Glyphs are rasterised on
+/// first use, at whole design-unit sizes within <see cref="MinSize"/> and <see cref="MaxSize"/> (other sizes
+/// are drawn scaled, so a stray huge size cannot fill the atlas), into pages <see cref="AtlasWidth"/> wide and
+/// <see cref="GlyphRows"/> tall: a busy match's names and shouts fill about half of the first, and a page
+/// more is made only when one fills, so the glyphs hold little memory that they do not use.
 /// Measuring and drawing go through <see cref="Resolve"/>, so layout and drawing agree.
 /// The first atlas can be given, with a white block in its corner that the atlas leaves free: solid
 /// quads drawn from that block share the glyphs' texture, so text and shapes go in the same draw call.
-/// A first atlas taller than <see cref="AtlasSize"/> keeps its top rows (with the white block) for the
-/// renderer's pictures, and glyphs fill the square below them.
+/// A first atlas taller than <see cref="GlyphRows"/> keeps its top rows (with the white block) for the
+/// renderer's pictures, and glyphs fill the rows below them.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
-    public const int AtlasSize = 2048;
+    public const int AtlasWidth = 2048;
+
+    /// <summary>The rows of a glyph page, and of the first atlas below its reserved rows.</summary>
+    public const int GlyphRows = 512;
     public const int MinSize = 8;
     public const int MaxSize = 160;
 
@@ -36,6 +41,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
     private readonly System.Text.StringBuilder _measured = new();
     private readonly List<string> _loaded = [];
+    private readonly Texture2D? _firstAtlas;
 
     /// <summary>What a design size is multiplied by to give the first face's letters their designed size.</summary>
     private readonly float _sizeScale = 1;
@@ -43,18 +49,21 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <param name="report">Told about each font that cannot be used; the others are still loaded.</param>
     public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report, Texture2D? firstAtlas = null)
     {
-        var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize };
+        _firstAtlas = firstAtlas;
+        var settings = new FontSystemSettings { TextureWidth = AtlasWidth, TextureHeight = GlyphRows };
         if (firstAtlas is not null)
         {
-            int reservedRows = firstAtlas.Height - AtlasSize;
+            int reservedRows = firstAtlas.Height - GlyphRows;
             settings.TextureHeight = firstAtlas.Height;
             settings.ExistingTexture = firstAtlas;
-            settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasSize, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
+            settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasWidth, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
         }
-        // A glyph the checks let through that still fails, or would not fit the atlas, is left out rather than failing a frame.
-        var loader = new GuardedFontLoader(AtlasSize / 2, report);
+        // A glyph the checks let through that still fails, or would not fit a page, is left out rather than failing a frame.
+        var loader = new GuardedFontLoader(GlyphRows / 2, report);
         settings.FontLoader = loader;
         var system = new FontSystem(settings);
+        // Left alone, the font system would make each later page the first atlas's size, reserved rows and all.
+        system.CurrentAtlasFull += (_, _) => system.SetFontAtlas(new FontAtlas(AtlasWidth, GlyphRows, 256, null));
         foreach ((string name, byte[] data) in fontFiles)
         {
             if (SfntFace.Problem(data) is string problem)
@@ -107,10 +116,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return fonts;
     }
 
-    /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' square.</summary>
+    /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' rows.</summary>
     public static Texture2D NewAtlas(GraphicsDevice device, int reservedRows = 0)
     {
-        var texture = new Texture2D(device, AtlasSize, AtlasSize + reservedRows);
+        var texture = new Texture2D(device, AtlasWidth, GlyphRows + reservedRows);
         // Only the block is written: glyphs and pictures write all they sample, padding and borders included.
         var white = new Color[WhiteBlock * WhiteBlock];
         Array.Fill(white, Color.White);
@@ -149,5 +158,15 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return font.LineHeight * scale;
     }
 
-    public void Dispose() => _system?.Dispose();
+    /// <summary>The sizes of the glyph pages made so far, the first atlas first.</summary>
+    internal IEnumerable<Point> PageSizes => _system?.Atlases.Select(a => new Point(a.Width, a.Height)) ?? [];
+
+    public void Dispose()
+    {
+        if (_system is null) return;
+        // The pages the font system made are its own; the first atlas is its owner's.
+        foreach (FontAtlas page in _system.Atlases)
+            if (page.Texture != _firstAtlas) page.Texture?.Dispose();
+        _system.Dispose();
+    }
 }

@@ -108,6 +108,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public bool PartialRedraw { get; set; } = true;
 
     /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
+    /// <summary>The fonts, once the window is initialised.</summary>
+    internal FontSet? Fonts => _fonts;
+
     public FramePresenter Presenter => _presenter ?? throw new InvalidOperationException("the window is not initialised");
 
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
