@@ -256,7 +256,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        // The presenter showed the window its frame itself; a swap would only undo the kept back buffer.
+        // The presenter has shown the frame itself; a swap would leave the kept back buffer undefined. MonoGame
+        // deletes disposed GL objects at a swap, so meanwhile they wait, as they do on a still screen.
         if (_presenter!.SwapNeeded) base.EndDraw();
         if (_loadedPackages.Count > 0) AfterLoadShown();
     }

@@ -42,9 +42,6 @@ internal sealed class FramePresenter(GraphicsDevice device, WindowCanvas canvas,
 
     public bool PartialRedraw { get; } = partialRedraw;
 
-    /// <summary>Whether changed frames are redrawn in the back buffer and shown in part, with no swap.</summary>
-    public bool KeepsInBackBuffer => _kept.InWindow;
-
     /// <summary>Whether the last drawn frame still needs the back buffer swapped to reach the window.</summary>
     public bool SwapNeeded { get; private set; } = true;
 
