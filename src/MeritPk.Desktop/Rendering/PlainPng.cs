@@ -19,6 +19,7 @@ internal static class PlainPng
     private const uint Ihdr = 0x49484452, Idat = 0x49444154, Iend = 0x49454E44, Trns = 0x74524E53, Cgbi = 0x43674249;
     private const uint Ancillary = 0x20000000;
     private const int ChunkFrame = 12;
+    private const int ReadBlock = 32 * 1024;
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -102,29 +103,34 @@ internal static class PlainPng
     private static PictureDecoder.Result Inflate(byte[] file, Layout layout)
     {
         (int width, int height, int channels, _) = layout;
-        int rowBytes = width * channels;
-        byte[] rows = ArrayPool<byte>.Shared.Rent(2 * (rowBytes + 1));
+        // Each row keeps its filter byte in front. Rows are inflated a block at a time: inflating a short row per call costs more.
+        int stride = width * channels + 1, rowsARead = Math.Clamp(ReadBlock / stride, 1, height);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(stride * (1 + rowsARead));
         try
         {
-            // Each row keeps its filter byte in front; the row above starts as zeros.
-            Span<byte> above = rows.AsSpan(0, rowBytes + 1), row = rows.AsSpan(rowBytes + 1, rowBytes + 1);
-            above.Clear();
+            Span<byte> lastAbove = scratch.AsSpan(0, stride);
+            lastAbove.Clear();
             Color[] pixels = GC.AllocateUninitializedArray<Color>(width * height);
             Span<byte> target = MemoryMarshal.AsBytes(pixels.AsSpan());
             using var inflater = new ZLibStream(new IdatStream(file, layout.FirstIdat), CompressionMode.Decompress);
-            for (int y = 0; y < height; y++)
+            for (int y = 0; y < height; y += rowsARead)
             {
-                if (inflater.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length)
-                    return Failed($"the image data ends in row {y} of {height}");
-                byte filter = row[0];
-                if (filter > PngFilters.Paeth) return Failed($"row {y} has filter type {filter}; only 0 to 4 are known");
-                PngFilters.Undo(filter, row[1..], above[1..], channels);
-                PngFilters.Premultiply(row[1..], target.Slice(y * width * 4, width * 4), channels);
-                Span<byte> done = row;
-                row = above;
-                above = done;
+                Span<byte> block = scratch.AsSpan(stride, stride * Math.Min(rowsARead, height - y));
+                int inflated = inflater.ReadAtLeast(block, block.Length, throwOnEndOfStream: false);
+                if (inflated < block.Length) return Failed($"the image data ends in row {y + inflated / stride} of {height}");
+                // The block follows the last row of the block before, so every row has the row above just before it.
+                for (int at = stride; at < stride + block.Length; at += stride)
+                {
+                    int rowY = y + at / stride - 1;
+                    byte filter = scratch[at];
+                    if (filter > PngFilters.Paeth) return Failed($"row {rowY} has filter type {filter}; only 0 to 4 are known");
+                    Span<byte> row = scratch.AsSpan(at + 1, stride - 1);
+                    PngFilters.Undo(filter, row, scratch.AsSpan(at - stride + 1, stride - 1), channels);
+                    PngFilters.Premultiply(row, target.Slice(rowY * width * 4, width * 4), channels);
+                }
+                block[^stride..].CopyTo(lastAbove);
             }
-            if (inflater.Read(row[..1]) != 0) return Failed($"the image data holds more than its {height} rows");
+            if (inflater.Read(scratch.AsSpan(0, 1)) != 0) return Failed($"the image data holds more than its {height} rows");
             return new PictureDecoder.Result(pixels, width, height, null);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -133,7 +139,7 @@ internal static class PlainPng
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(rows);
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
