@@ -7,18 +7,24 @@ namespace MeritPk.Desktop.Fonts;
 
 /// <summary>
 /// The fonts text is drawn and measured with: one FontStashSharp font system holding the Latin font and,
-/// behind it, the CJK font for the characters the first one lacks (or one face that serves both). Glyphs are rasterised into a
-/// 2048 × 2048 atlas on first use at whole design-unit sizes within <see cref="MinSize"/> and
-/// <see cref="MaxSize"/>; other sizes are drawn scaled, so a stray huge size cannot fill the atlas.
+/// behind it, the CJK font for the characters the first one lacks (or one face that serves both). Glyphs are rasterised on
+/// first use, at whole design-unit sizes within <see cref="MinSize"/> and <see cref="MaxSize"/> (other sizes
+/// are drawn scaled, so a stray huge size cannot fill the atlas), into pages <see cref="AtlasWidth"/> wide and
+/// <see cref="GlyphRows"/> tall: a busy match's names and shouts fill about half of the first, and a page
+/// more is made only when one fills, so the glyphs hold little memory that they do not use.
 /// Measuring and drawing go through <see cref="Resolve"/>, so layout and drawing agree.
-/// The first atlas can be given, with a white block in its corner that the atlas leaves free: solid
-/// quads drawn from that block share the glyphs' texture, so text and shapes go in the same draw call.
-/// A first atlas taller than <see cref="AtlasSize"/> keeps its top rows (with the white block) for the
-/// renderer's pictures, and glyphs fill the square below them.
+/// The fonts need no graphics device until glyphs are drawn, so they can be read while the window opens;
+/// the first atlas can then be given (<see cref="UseFirstAtlas"/>), with a white block in its corner that the
+/// atlas leaves free: solid quads drawn from that block share the glyphs' texture, so text and shapes go in
+/// the same draw call. A first atlas taller than <see cref="GlyphRows"/> keeps its top rows (with the white
+/// block) for the renderer's pictures, and glyphs fill the rows below them.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
-    public const int AtlasSize = 2048;
+    public const int AtlasWidth = 2048;
+
+    /// <summary>The rows of a glyph page, and of the first atlas below its reserved rows.</summary>
+    public const int GlyphRows = 512;
     public const int MinSize = 8;
     public const int MaxSize = 160;
 
@@ -36,25 +42,17 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private readonly Dictionary<int, DynamicSpriteFont> _fonts = [];
     private readonly System.Text.StringBuilder _measured = new();
     private readonly List<string> _loaded = [];
+    private Texture2D? _firstAtlas;
 
     /// <summary>What a design size is multiplied by to give the first face's letters their designed size.</summary>
     private readonly float _sizeScale = 1;
 
     /// <param name="report">Told about each font that cannot be used; the others are still loaded.</param>
-    public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report, Texture2D? firstAtlas = null)
+    public FontSet(IEnumerable<(string Name, byte[] Data)> fontFiles, Action<string> report)
     {
-        var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize };
-        if (firstAtlas is not null)
-        {
-            int reservedRows = firstAtlas.Height - AtlasSize;
-            settings.TextureHeight = firstAtlas.Height;
-            settings.ExistingTexture = firstAtlas;
-            settings.ExistingTextureUsedSpace = reservedRows > 0 ? new Rectangle(0, 0, AtlasSize, reservedRows) : new Rectangle(0, 0, WhiteBlock, WhiteBlock);
-        }
-        // A glyph the checks let through that still fails, or would not fit the atlas, is left out rather than failing a frame.
-        var loader = new GuardedFontLoader(AtlasSize / 2, report);
-        settings.FontLoader = loader;
-        var system = new FontSystem(settings);
+        // A glyph the checks let through that still fails, or would not fit a page, is left out rather than failing a frame.
+        var loader = new GuardedFontLoader(GlyphRows / 2, report);
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasWidth, TextureHeight = GlyphRows, FontLoader = loader });
         foreach ((string name, byte[] data) in fontFiles)
         {
             if (SfntFace.Problem(data) is string problem)
@@ -93,7 +91,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// The chosen faces, each read out of its file; one that cannot be read or used is reported and left out,
     /// and the faces finally used are reported last.
     /// </summary>
-    public static FontSet FromFiles(FontChoice choice, Action<string> report, Texture2D? firstAtlas = null)
+    public static FontSet FromFiles(FontChoice choice, Action<string> report)
     {
         var files = new List<(string, byte[])>();
         foreach (FontFace face in choice.Faces)
@@ -101,16 +99,32 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             if (face.Load(out string? problem) is byte[] data) files.Add((face.ToString(), data));
             else report($"font {face} cannot be used: {problem}");
         }
-        var fonts = new FontSet(files, report, firstAtlas);
+        var fonts = new FontSet(files, report);
         if (fonts._loaded.Count == 1) report($"font chosen for all text: {fonts._loaded[0]}");
         else if (fonts._loaded.Count > 1) report($"fonts chosen, in the order text falls back through them: {string.Join(", then ", fonts._loaded)}");
         return fonts;
     }
 
-    /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' square.</summary>
+    /// <summary>
+    /// Has glyphs drawn into <paramref name="atlas"/> (made by <see cref="NewAtlas"/>) below its reserved rows, until
+    /// it fills; before any glyph is drawn. The pages after it are the font system's own, <see cref="GlyphRows"/> tall.
+    /// </summary>
+    public void UseFirstAtlas(Texture2D atlas)
+    {
+        if (_system is not FontSystem system) return;
+        if (system.Atlases.Count > 0) throw new InvalidOperationException("glyphs were drawn before the first atlas was given");
+        _firstAtlas = atlas;
+        int reservedRows = atlas.Height - GlyphRows;
+        var first = new FontAtlas(atlas.Width, atlas.Height, 256, atlas);
+        if (reservedRows > 0) first.AddSkylineLevel(0, 0, 0, atlas.Width, reservedRows);
+        else first.AddSkylineLevel(0, 0, 0, WhiteBlock, WhiteBlock);
+        system.SetFontAtlas(first);
+    }
+
+    /// <summary>An empty atlas texture with the white block in its top left corner, and <paramref name="reservedRows"/> above the glyphs' rows.</summary>
     public static Texture2D NewAtlas(GraphicsDevice device, int reservedRows = 0)
     {
-        var texture = new Texture2D(device, AtlasSize, AtlasSize + reservedRows);
+        var texture = new Texture2D(device, AtlasWidth, GlyphRows + reservedRows);
         // Only the block is written: glyphs and pictures write all they sample, padding and borders included.
         var white = new Color[WhiteBlock * WhiteBlock];
         Array.Fill(white, Color.White);
@@ -149,5 +163,15 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return font.LineHeight * scale;
     }
 
-    public void Dispose() => _system?.Dispose();
+    /// <summary>The sizes of the glyph pages made so far, the first atlas first.</summary>
+    internal IEnumerable<Point> PageSizes => _system?.Atlases.Select(a => new Point(a.Width, a.Height)) ?? [];
+
+    public void Dispose()
+    {
+        if (_system is null) return;
+        // The pages the font system made are its own; the first atlas is its owner's.
+        foreach (FontAtlas page in _system.Atlases)
+            if (page.Texture != _firstAtlas) page.Texture?.Dispose();
+        _system.Dispose();
+    }
 }

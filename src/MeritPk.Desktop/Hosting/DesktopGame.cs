@@ -33,7 +33,8 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly SceneComposer _compose;
     private readonly string? _assetsRoot;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly Task<FontChoice> _fontChoice;
+    private readonly Task<FontSet> _fontsRead;
+    private readonly HeldReports _fontReports;
     private readonly GameLog _log;
     private readonly IClock _clock;
     private readonly ManualClock? _steppedClock;
@@ -60,9 +61,11 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _compose = compose;
         _assetsRoot = assetsRoot;
         LoadGarbage.MapLargeBlocks();
-        // Reading and checking the font files needs no window, so it runs while the window opens.
-        _fontChoice = Task.Run(() => FontDiscovery.Choose(Setting("FontLatin"), Setting("FontCjk"), FontDiscovery.SystemFolders()));
         _log = new GameLog(GameLog.DefaultFilePath);
+        // Finding, checking and reading the fonts needs no window, so it runs while the window opens; what it
+        // says is held until the window is up, so the log keeps its order.
+        _fontReports = new HeldReports(_log);
+        _fontsRead = Task.Run(() => ReadFonts(Setting("FontLatin"), Setting("FontCjk"), _fontReports.Report));
         bool screenshot = options.ScreenshotPath is not null;
         _steppedClock = (steppedClock ?? screenshot) ? new ManualClock() : null;
         _clock = _steppedClock is null ? new SystemClock() : _steppedClock;
@@ -108,6 +111,9 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public bool PartialRedraw { get; set; } = true;
 
     /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
+    /// <summary>The fonts, once the window is initialised.</summary>
+    internal FontSet? Fonts => _fonts;
+
     public FramePresenter Presenter => _presenter ?? throw new InvalidOperationException("the window is not initialised");
 
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
@@ -121,19 +127,19 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
-        FontChoice choice = _fontChoice.GetAwaiter().GetResult();
-        foreach (string message in choice.Messages) _log.Log(message);
+        FontSet fonts = _fonts = _fontsRead.GetAwaiter().GetResult();
+        _fontReports.Release();
         // The rows above the glyphs hold the package's small pictures, so they and their texts share a texture.
         _atlas = FontSet.NewAtlas(GraphicsDevice, RecordedDrawing ? PictureRows : 0);
-        _fonts = LoadFonts(choice);
-        _canvas = new WindowCanvas(GraphicsDevice, _fonts, _fonts.HasFonts ? _atlas : null, _log, RecordedDrawing);
+        fonts.UseFirstAtlas(_atlas);
+        _canvas = new WindowCanvas(GraphicsDevice, fonts, fonts.HasFonts ? _atlas : null, _log, RecordedDrawing);
         _audio = new DeviceAudioBackend(_clock, _log);
 
         Engine = DesktopServices.Build(_options, _clock, _log, _audio, _assetsRoot);
         Scene = new Scene(Engine);
         _steppedClock?.Drive(Scene);
-        Ui = UiContext.Install(Engine, _fonts);
-        FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, _fonts, Ui, _clock, RecordedDrawing, PartialRedraw);
+        Ui = UiContext.Install(Engine, fonts);
+        FramePresenter presenter = _presenter = new FramePresenter(GraphicsDevice, _canvas, fonts, Ui, _clock, RecordedDrawing, PartialRedraw);
         Ui.Packages.PackageAdded += package =>
         {
             _canvas.AddPictures(package.Pictures);
@@ -284,10 +290,12 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private string Setting(string key) => _options.BuildSettings.GetValueOrDefault(key, "");
 
-    private FontSet LoadFonts(FontChoice choice)
+    private static FontSet ReadFonts(string latin, string cjk, Action<string> report)
     {
-        FontSet fonts = FontSet.FromFiles(choice, _log.Log, _atlas);
-        if (!fonts.HasFonts) _log.Log("no font could be loaded: text will not show");
+        FontChoice choice = FontDiscovery.Choose(latin, cjk, FontDiscovery.SystemFolders());
+        foreach (string message in choice.Messages) report(message);
+        FontSet fonts = FontSet.FromFiles(choice, report);
+        if (!fonts.HasFonts) report("no font could be loaded: text will not show");
         return fonts;
     }
 

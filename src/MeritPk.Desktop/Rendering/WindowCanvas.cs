@@ -51,9 +51,9 @@ internal sealed class WindowCanvas : ICoveringCanvas, IFontStashRenderer2, IDisp
         _device = device;
         _fonts = fonts;
         _cutToClip = packAndCut;
-        int spareRows = atlas is null ? 0 : atlas.Height - FontSet.AtlasSize - FontSet.WhiteBlock;
+        int spareRows = atlas is null ? 0 : atlas.Height - FontSet.GlyphRows - FontSet.WhiteBlock;
         _pictures = packAndCut && spareRows > 0
-            ? new PictureTextures(device, log, atlas, new Rectangle(0, FontSet.WhiteBlock, FontSet.AtlasSize, spareRows))
+            ? new PictureTextures(device, log, atlas, new Rectangle(0, FontSet.WhiteBlock, FontSet.AtlasWidth, spareRows))
             : new PictureTextures(device, log);
         PacksPictures = packAndCut;
         _batch = new QuadBatch(device);

@@ -16,7 +16,9 @@ namespace MeritPk.Desktop.Tests.Window;
 /// option) resizes the window after the first frame, as a user dragging its border would, and the
 /// reports wait until the window has followed. <c>--changes</c> (also the probe's own) changes the tree in
 /// a few small steps once the window keeps its picture, then reports "changed N" (N frames redrawn only
-/// where they changed), has the next frame drawn whole and reports "whole" once it shows.
+/// where they changed), has the next frame drawn whole and reports "whole" once it shows. <c>--glyph-pages</c>
+/// shows new characters in the title each frame, enough to fill several glyph pages, then reports
+/// "glyph pages W×H …" (the first atlas first).
 /// </summary>
 internal static class WindowProbe
 {
@@ -24,6 +26,8 @@ internal static class WindowProbe
     public const string PackagePath = "UIPK/Probe";
     public const string SizeFlag = "--size";
     public const string ChangesFlag = "--changes";
+    public const string GlyphPagesFlag = "--glyph-pages";
+    public const int GlyphPagesFrames = 90;
 
     // More rows than the list shows: the last one lies beyond its clip.
     public const int ListRows = 5;
@@ -44,6 +48,8 @@ internal static class WindowProbe
         }
         bool changes = args.Length > 1 && args[1] == ChangesFlag;
         if (changes) args = [args[0], .. args[2..]];
+        bool glyphPages = args.Length > 1 && args[1] == GlyphPagesFlag;
+        if (glyphPages) args = [args[0], .. args[2..]];
         UiContext? ui = null;
         bool textChanged = false;
         void Compose(Scene scene, UiContext context)
@@ -97,6 +103,7 @@ internal static class WindowProbe
             keptReported |= reported && !drawn;
             textChanged = false;
             if (changes && keptReported) Change(game, (Component)ui!.Stage.Root.GetChildAt(0), ++changeFrame, drawn, ref wholeFrom);
+            if (glyphPages) ShowNewCharacters(game, (Component)ui!.Stage.Root.GetChildAt(0), frame);
             string? now = ui!.Stage.Pressed?.Name;
             if (now is not null && now != pressed) Console.WriteLine($"pressed {now}");
             pressed = now;
@@ -128,6 +135,19 @@ internal static class WindowProbe
         {
             Console.WriteLine("whole");
             wholeFrom = int.MaxValue;
+        }
+    }
+
+    // Eight characters not shown before in each of the first frames: at the title's size a page holds a few hundred.
+    private static void ShowNewCharacters(DesktopGame game, Component main, int frame)
+    {
+        if (frame <= GlyphPagesFrames)
+        {
+            main.GetChild<TextField>("title")!.Text = string.Concat(Enumerable.Range(0, 8).Select(i => (char)(0x4E00 + frame * 8 + i)));
+        }
+        else if (frame == GlyphPagesFrames + 1)
+        {
+            Console.WriteLine($"glyph pages {string.Join(" ", game.Fonts!.PageSizes.Select(p => $"{p.X}×{p.Y}"))}");
         }
     }
 

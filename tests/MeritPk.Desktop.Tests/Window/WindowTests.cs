@@ -1,3 +1,4 @@
+using MeritPk.Desktop.Fonts;
 using MeritPk.Ui.Input;
 using StbImageSharp;
 
@@ -154,6 +155,21 @@ public sealed class WindowTests(XDisplay display)
             for (int x = 0; x < window.Width; x++)
                 if (partial[x, y] != whole[x, y] && differing.Count < 10) differing.Add($"({x}, {y}): {partial[x, y]:X6} against {whole[x, y]:X6}");
         Assert.Empty(differing);
+    }
+
+    [WindowFact]
+    public void Text_that_fills_several_glyph_pages_still_draws_and_each_page_after_the_first_is_one_page_tall()
+    {
+        string file = Path.Combine(TempFolder.New("meritpk-pages-"), "shot.png");
+        using var probe = new ProbeProcess(display.Name, WindowProbe.GlyphPagesFlag, "--screenshot", file, "--frames", $"{WindowProbe.GlyphPagesFrames + 5}");
+        string[] pages = probe.WaitFor("glyph pages");
+        Assert.True(probe.WaitForExit() == 0, probe.Transcript);
+
+        Assert.True(pages.Length >= 3, probe.Transcript);
+        Assert.All(pages[1..], page => Assert.Equal($"{FontSet.AtlasWidth}×{FontSet.GlyphRows}", page));
+        // The last characters came from the last page: the title still shows ink.
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
+        Assert.Contains(shot.PixelsIn(90, 200, 900, 120), p => Distance(p, Background) > 100);
     }
 
     /// <summary>The probe's window, and the screen point at the middle of its text input.</summary>
