@@ -7,13 +7,16 @@ namespace MeritPk.Desktop.Rendering;
 
 /// <summary>
 /// Undoing a PNG row's filter, and writing the row as premultiplied RGBA. Rows of 4-byte pixels (the game's art)
-/// take a pixel at a time, its four bytes side by side in one register; others a byte at a time.
+/// take a pixel at a time, its four bytes side by side in one register; others a byte at a time. The loops are
+/// compiled optimised from their first call: the login window's first frame waits for its background's decode,
+/// long before the runtime would have recompiled them.
 /// </summary>
 internal static class PngFilters
 {
     public const byte None = 0, Sub = 1, Up = 2, Average = 3, Paeth = 4;
 
     /// <summary>Undoes the filter of <paramref name="row"/> in place; <paramref name="above"/> is the row above, unfiltered (zeros for the first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Undo(byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bytesPerPixel)
     {
         // Checked once here so that the loops below need not.
@@ -79,6 +82,7 @@ internal static class PngFilters
     }
 
     // The four channels of a pixel as 16-bit lanes, so the predictor's differences cannot overflow.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaethRgba(ref byte x, ref byte up, int n)
     {
         Vector128<short> left = Vector128<short>.Zero, upLeft = Vector128<short>.Zero, bytes = Vector128.Create((short)0xFF);
@@ -102,6 +106,7 @@ internal static class PngFilters
     /// Writes an unfiltered row of RGB or RGBA as RGBA with the colour multiplied by the alpha (c × a / 255); RGBA
     /// may be written over itself.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Premultiply(ReadOnlySpan<byte> row, Span<byte> rgba, int channels)
     {
         if (row.Length % channels != 0 || rgba.Length != row.Length / channels * 4) throw new ArgumentException("a row of whole pixels and room for it as RGBA are needed");
