@@ -55,7 +55,9 @@ for rid in "${rids[@]}"; do
   rm -rf "${out:?}/$rid"
   dir=$(payload "$rid")
   echo "== $rid"
-  dotnet publish src/MeritPk.Desktop -c Release -r "$rid" --self-contained -o "$dir" -p:DebugType=none -nologo -v:q \
+  # Compiled ahead of time (ready to run): the window shows its first screen sooner than with every method
+  # compiled as it is first called.
+  dotnet publish src/MeritPk.Desktop -c Release -r "$rid" --self-contained -o "$dir" -p:DebugType=none -p:PublishReadyToRun=true -nologo -v:q \
     -p:DisableTransitiveFrameworkReferenceDownloads=true
   for file in $(needs "$rid") appsettings.json assets/Data/item.json; do
     [ -e "$dir/$file" ] || { echo "$dir lacks $file" >&2; exit 1; }
