@@ -102,6 +102,7 @@ public sealed class PictureDecoderTests
         { "interlace method 2", WithHeader(W, H, interlace: 2), "the interlace method is 2; only 0 and 1 are known" },
         { "no IDAT", Png(Ihdr, Iend), "the file has no IDAT chunk" },
         { "image data that is not zlib", Png(Ihdr, new("IDAT", [1, 2, 3, 4, 5, 6, 7, 8]), Iend), "the image data cannot be inflated" },
+        { "image data cut short inside whole chunks", Png(Ihdr, new("IDAT", Image.Data[..^12]), Iend), "the image data ends in row 3 of 4" },
         { "a wrong checksum of the image data", Png(Ihdr, new("IDAT", Changed(Image.Data, d => d[^1] ^= 1)), Iend), "the image data cannot be inflated" },
         { "a row short", WithRaw(Raw[..^(W * 4 + 1)]), "the image data ends in row 3 of 4" },
         { "a byte short", WithRaw(Raw[..^1]), "the image data ends in row 3 of 4" },
