@@ -130,8 +130,8 @@ public sealed class PictureDecoderTests
     [MemberData(nameof(ValidOddities))]
     public void What_a_valid_png_may_hold_besides_its_pixels_is_passed_over(string oddity, byte[] file)
     {
-        Assert.True(PlainPng.TryDecode(file, out PictureDecoder.Result result), oddity);
-        Assert.Null(result.Problem);
+        PictureDecoder.Result result = PictureDecoder.Decode(file);
+        Assert.True(result.Problem is null, $"{oddity}: {result.Problem}");
         Assert.Equal(Premultiplied(Source, 4), MemoryMarshal.AsBytes(result.Pixels.AsSpan()).ToArray());
     }
 
@@ -142,6 +142,8 @@ public sealed class PictureDecoderTests
         { "16 bits a channel", Png(new("IHDR", PngWriter.Header(1, 1, 16, 6)), new("IDAT", PngWriter.Deflate([0, 1, 2, 3, 4, 5, 6, 0x80, 0])), Iend) },
         { "a palette", Png(new("IHDR", PngWriter.Header(2, 1, 8, 3)), new("PLTE", [255, 0, 0, 0, 0, 255]), new("IDAT", PngWriter.Deflate([0, 1, 0])), Iend) },
         { "interlaced", Png(new("IHDR", PngWriter.Header(1, 1, 8, 6, interlace: 1)), new("IDAT", PngWriter.Deflate([0, 10, 20, 30, 128])), Iend) },
+        // An iPhone's own variant: BGR, premultiplied, raw deflate without zlib's header and checksum.
+        { "CgBI", Png(new("CgBI", [0x50, 0, 0x20, 6]), new("IHDR", PngWriter.Header(1, 1, 8, 6)), new("IDAT", PngWriter.Deflate([0, 30, 20, 10, 255])[2..^4]), Iend) },
         { "RGB with a transparent colour", Png(new("IHDR", PngWriter.Header(2, 1, 8, 2)), new("tRNS", [0, 1, 0, 2, 0, 3]), new("IDAT", PngWriter.Deflate([0, 1, 2, 3, 4, 5, 6])), Iend) },
     };
 
