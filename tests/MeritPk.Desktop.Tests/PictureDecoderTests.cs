@@ -46,6 +46,9 @@ public sealed class PictureDecoderTests
     // Every filter on every kind of row above, in chunks of a few bytes.
     [InlineData(13, 4, new byte[] { 4, 0, 3, 1, 2, 4, 4, 3, 3, 2, 0, 1 }, 97)]
     [InlineData(64, 3, new byte[] { 3, 4, 1, 0, 2, 2, 1, 4, 0, 3 }, 40)]
+    // Rows wide enough to be inflated five at a time: the rows above the first of the second and third blocks.
+    [InlineData(1500, 4, new byte[] { 4, 2, 3, 1, 0, 4, 3, 2, 4, 1, 3, 4 }, 3)]
+    [InlineData(2000, 3, new byte[] { 1, 3, 4, 2, 0, 2, 4, 3, 1, 0, 4, 3 }, 1)]
     public void Each_row_filter_and_chunking_gives_the_pictures_premultiplied_pixels(int width, int channels, byte[] filters, int idatChunks)
     {
         const int height = 12;
@@ -103,6 +106,7 @@ public sealed class PictureDecoderTests
         { "no IDAT", Png(Ihdr, Iend), "the file has no IDAT chunk" },
         { "image data that is not zlib", Png(Ihdr, new("IDAT", [1, 2, 3, 4, 5, 6, 7, 8]), Iend), "the image data cannot be inflated" },
         { "image data cut short inside whole chunks", Png(Ihdr, new("IDAT", Image.Data[..^12]), Iend), "the image data ends in row 3 of 4" },
+        { "image data asking for a preset dictionary", Png(Ihdr, new("IDAT", [0x78, 0xBB, 0, 0, 0, 1, .. Image.Data[2..]]), Iend), "the image data cannot be inflated" },
         { "a wrong checksum of the image data", Png(Ihdr, new("IDAT", Changed(Image.Data, d => d[^1] ^= 1)), Iend), "the image data cannot be inflated" },
         { "a row short", WithRaw(Raw[..^(W * 4 + 1)]), "the image data ends in row 3 of 4" },
         { "a byte short", WithRaw(Raw[..^1]), "the image data ends in row 3 of 4" },
