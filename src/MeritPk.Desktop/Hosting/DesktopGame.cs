@@ -116,10 +116,10 @@ internal sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// </summary>
     public bool KeepInBackBuffer { get; set; } = true;
 
-    /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
     /// <summary>The fonts, once the window is initialised.</summary>
     internal FontSet? Fonts => _fonts;
 
+    /// <summary>What draws the frames, with their statistics; there once the window is initialised.</summary>
     public FramePresenter Presenter => _presenter ?? throw new InvalidOperationException("the window is not initialised");
 
     /// <summary>Main-thread seconds spent in updates and in draws; whoever reads them may reset them.</summary>
