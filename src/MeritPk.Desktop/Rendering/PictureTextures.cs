@@ -133,13 +133,26 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     private void Start(PictureHandle picture, Texture2D texture, Point place)
     {
         (byte[] file, int width, int height) = (picture.Png, picture.Width, picture.Height);
-        picture.RendererData = new Pending(Task.Run(() => Prepare(file, width, height)), texture, place);
+        // Whoever comes first prepares it: a pool thread, or the frame that draws it before its turn in the pool came.
+        var ready = new Lazy<Prepared>(() => Prepare(file, width, height), LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(static r =>
+        {
+            try
+            {
+                _ = r.Value;
+            }
+            catch (Exception)
+            {
+                // Kept by the lazy value: the frame that draws the picture meets it, as it would have met a task's.
+            }
+        }, ready, preferLocal: false);
+        picture.RendererData = new Pending(ready, texture, place);
         _pending.Add(picture);
     }
 
     private PictureRegion? CopyIn(PictureHandle picture, Pending pending)
     {
-        Prepared ready = pending.Ready.Result;
+        Prepared ready = pending.Ready.Value;
         picture.RendererData = null;
         if (Decoded(picture, ready.Decoded) is null) return null;
         // A picture whose pixels do not match its header is left to a texture of its own.
@@ -154,7 +167,7 @@ internal sealed class PictureTextures(GraphicsDevice device, IGameLog log, Textu
     }
 
     // A picture being prepared on the thread pool, and its place in a shared texture.
-    private sealed record Pending(Task<Prepared> Ready, Texture2D Texture, Point Place);
+    private sealed record Pending(Lazy<Prepared> Ready, Texture2D Texture, Point Place);
 
     // A picture decoded and bordered, ready to copy into a page; no bordered pixels when its size is not the header's.
     private readonly record struct Prepared(PictureDecoder.Result Decoded, Color[]? Bordered, RectF OpaquePart);
