@@ -17,7 +17,7 @@ internal static partial class FontCheck
             var checkedFace = new Face(font, face.Tables);
             if (checkedFace.Has("glyf") || !checkedFace.Has("CFF ")) return null;
             CffLayout layout = checkedFace.CheckCffOutlines();
-            SfntTable table = face.Tables.First(t => t.Tag == TagOf("CFF "));
+            SfntTable table = SfntFace.Find(face.Tables, SfntFace.Tag("CFF ")) ?? throw new FontFault("lacks its CFF table");
             return new CffGlyphs((walked.IsEmpty ? font : walked).Slice((int)table.Offset, (int)table.Length), layout);
         }
         catch (FontFault)

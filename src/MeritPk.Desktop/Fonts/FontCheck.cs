@@ -77,8 +77,6 @@ internal static partial class FontCheck
 
     private sealed class FontFault(string message) : Exception(message);
 
-    private static uint TagOf(string tag) => (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
-
     /// <summary>The bytes of one table; every read past its end is a fault naming the table.</summary>
     private readonly ref struct Table(ReadOnlySpan<byte> bytes, string name)
     {
@@ -237,12 +235,6 @@ internal static partial class FontCheck
                 ? new Table(_font.Slice((int)table.Offset, (int)table.Length), tag)
                 : throw new FontFault($"lacks its {tag.TrimEnd()} table");
 
-        private SfntTable? Find(string tag)
-        {
-            uint wanted = TagOf(tag);
-            foreach (SfntTable table in _tables)
-                if (table.Tag == wanted) return table;
-            return null;
-        }
+        private SfntTable? Find(string tag) => SfntFace.Find(_tables, SfntFace.Tag(tag));
     }
 }

@@ -251,9 +251,12 @@ internal sealed class SfntFace
         return null;
     }
 
-    private SfntTable? Find(uint tag)
+    private SfntTable? Find(uint tag) => Find(Tables, tag);
+
+    /// <summary>The table of <paramref name="tag"/> among <paramref name="tables"/>, or null.</summary>
+    internal static SfntTable? Find(IReadOnlyList<SfntTable> tables, uint tag)
     {
-        foreach (SfntTable table in Tables)
+        foreach (SfntTable table in tables)
             if (table.Tag == tag) return table;
         return null;
     }
@@ -270,5 +273,6 @@ internal sealed class SfntFace
         return true;
     }
 
-    private static uint Tag(string tag) => (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+    /// <summary>A four-letter table tag as the table directory holds it.</summary>
+    internal static uint Tag(string tag) => (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
 }
